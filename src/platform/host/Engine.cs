@@ -1,0 +1,212 @@
+namespace Platform;
+
+/// <summary>
+/// One running game: clock, scenes, console, random source, routines, delayed calls and the systems,
+/// stepped frame by frame. The engine of the current thread is <see cref="Current"/>, so tests may run
+/// engines side by side on different threads.
+/// </summary>
+public sealed class Engine
+{
+    [ThreadStatic] private static Engine? _current;
+
+    private readonly List<EngineSystem> _systems = new();
+    private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
+    private int _nextInstanceId;
+
+    public Engine(int seed = 1)
+    {
+        _current = this;
+        Clock = new GameClock();
+        Console = new ConsoleSink();
+        Random = new RandomSource(seed);
+        Analytics = new AnalyticsService();
+        Steps = new StepLists(this);
+        Routines = new RoutineRunner(this);
+        DelayedCalls = new DelayedCallRunner(this);
+        Destruction = new DestructionQueue(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    public static Engine? CurrentOrNull => _current;
+
+    /// <summary>Makes this engine the current one of the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public GameClock Clock { get; }
+    public ConsoleSink Console { get; }
+    public RandomSource Random { get; }
+    public AnalyticsService Analytics { get; }
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public DelayedCallRunner DelayedCalls { get; }
+    public DestructionQueue Destruction { get; }
+    internal StepLists Steps { get; }
+
+    /// <summary>Frame time used by <see cref="StepFrames"/> and <see cref="Advance"/>.</summary>
+    public double HeadlessFrameTime { get; set; } = 1.0 / 60.0;
+
+    internal int NextInstanceId() => ++_nextInstanceId;
+
+    /// <summary>The system of a type, created and registered on first use.</summary>
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = new T { Engine = this };
+        _systemsByType[typeof(T)] = created;
+        int i = 0;
+        while (i < _systems.Count && _systems[i].Order <= created.Order) i++;
+        _systems.Insert(i, created);
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem =>
+        _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
+    /// <summary>Runs one frame of the given real duration.</summary>
+    public void Step(double realDeltaTime)
+    {
+        _current = this;
+        var clock = Clock;
+        double real = Math.Clamp(realDeltaTime, 0.0, GameClock.MaxRealFrameTime);
+        var systems = _systems;
+
+        // 1. input
+        for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], 0, (float)real);
+
+        // 2. time
+        clock.FrameCount++;
+        clock.RealDeltaTime = (float)real;
+        clock.RealTime += real;
+        double game = real * clock.TimeScale;
+        clock.DeltaTime = (float)game;
+        clock.Time += game;
+
+        // 3. scene-start steps
+        Steps.RunPendingStarts();
+
+        // 4. physics steps at the fixed step
+        clock.FixedAccumulator += game;
+        double fixedDt = clock.FixedDeltaTime > 0f ? clock.FixedDeltaTime : 0.02;
+        int maxSteps = 400;
+        while (clock.FixedAccumulator + 1e-9 >= fixedDt && maxSteps-- > 0)
+        {
+            Steps.RunPendingStarts();
+            clock.InFixedStep = true;
+            clock.FixedTime += fixedDt;
+            try
+            {
+                Steps.RunFixedUpdate();
+                for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], 1, (float)fixedDt);
+            }
+            finally
+            {
+                clock.InFixedStep = false;
+            }
+            clock.FixedAccumulator -= fixedDt;
+            fixedDt = clock.FixedDeltaTime > 0f ? clock.FixedDeltaTime : 0.02;
+        }
+        if (maxSteps <= 0) clock.FixedAccumulator = 0;
+
+        // 5. every-frame steps
+        Steps.RunPendingStarts();
+        Steps.RunUpdate();
+
+        // 6. routines, delayed calls, normal tweens and other systems
+        Routines.Step();
+        DelayedCalls.Step();
+        for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], 2, clock.DeltaTime);
+
+        // 7. after-frame steps
+        Steps.RunPendingStarts();
+        Steps.RunLateUpdate();
+        for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], 3, clock.DeltaTime);
+
+        // 8. deferred destruction, then a requested scene load
+        Destruction.Flush();
+        if (Destruction.AnyDestroyedThisFrame)
+        {
+            Steps.Compact();
+            Destruction.AnyDestroyedThisFrame = false;
+        }
+        Scenes.ApplyPendingLoad();
+    }
+
+    /// <summary>Runs frames of <see cref="HeadlessFrameTime"/>.</summary>
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step(HeadlessFrameTime);
+    }
+
+    /// <summary>Runs whole frames until the given number of game seconds has passed (to within a microsecond).</summary>
+    public void Advance(double gameSeconds)
+    {
+        double target = Clock.Time + gameSeconds;
+        int guard = 10_000_000;
+        while (Clock.Time + 1e-6 < target && guard-- > 0)
+        {
+            if (Clock.TimeScale <= 0f) { Step(HeadlessFrameTime); continue; }
+            double remainingReal = (target - Clock.Time) / Clock.TimeScale;
+            Step(Math.Min(HeadlessFrameTime, remainingReal));
+        }
+    }
+
+    private static void GuardSystem(EngineSystem s, int phase, float dt)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case 0: s.OnFrameBegin(dt); break;
+                case 1: s.OnPhysicsStep(dt); break;
+                case 2: s.OnUpdate(dt); break;
+                default: s.OnLateUpdate(dt); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            GameConsole.Error($"{s.GetType().Name}: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Runs one step of a component, writing one error line if it throws.</summary>
+    internal static void Guard(Component c, Action<Component> step, string name)
+    {
+        try
+        {
+            step(c);
+        }
+        catch (Exception ex)
+        {
+            GameConsole.Exception(ex, c, name);
+        }
+    }
+
+    internal void NotifySceneUnloading(Scene scene)
+    {
+        foreach (var s in _systems.ToArray())
+        {
+            try { s.OnSceneUnloading(scene); }
+            catch (Exception ex) { GameConsole.Error($"{s.GetType().Name}: {ex.Message}"); }
+        }
+    }
+
+    internal void NotifySceneLoaded(Scene scene)
+    {
+        foreach (var s in _systems.ToArray())
+        {
+            try { s.OnSceneLoaded(scene); }
+            catch (Exception ex) { GameConsole.Error($"{s.GetType().Name}: {ex.Message}"); }
+        }
+    }
+
+    internal void ResetForSceneLoad()
+    {
+        Routines.Clear();
+        DelayedCalls.Clear();
+        Destruction.Clear();
+        Steps.Compact();
+    }
+}

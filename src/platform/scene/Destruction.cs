@@ -1,0 +1,54 @@
+namespace Platform;
+
+/// <summary>Deferred destruction: requests are carried out at the end of the frame, or after a delay.</summary>
+public sealed class DestructionQueue
+{
+    private const double Epsilon = 1e-9;
+    private readonly Engine _engine;
+    private readonly List<EngineObject> _now = new();
+    private readonly List<(EngineObject Target, double Due)> _later = new();
+    private readonly List<EngineObject> _batch = new();
+
+    internal DestructionQueue(Engine engine) => _engine = engine;
+
+    internal bool AnyDestroyedThisFrame { get; set; }
+
+    internal void Request(EngineObject target, float delay)
+    {
+        if (delay <= 0f) _now.Add(target);
+        else _later.Add((target, _engine.Clock.Time + delay));
+    }
+
+    internal void Flush()
+    {
+        double now = _engine.Clock.Time;
+        for (int i = _later.Count - 1; i >= 0; i--)
+        {
+            if (now + Epsilon >= _later[i].Due)
+            {
+                _now.Add(_later[i].Target);
+                _later.RemoveAt(i);
+            }
+        }
+        while (_now.Count > 0)
+        {
+            _batch.Clear();
+            _batch.AddRange(_now);
+            _now.Clear();
+            foreach (var t in _batch)
+            {
+                if (t.IsDestroyed) continue;
+                AnyDestroyedThisFrame = true;
+                if (t is SceneObject o) Lifecycle.DestroyObject(o);
+                else if (t is Component c) Lifecycle.DestroyComponent(c);
+            }
+        }
+        _batch.Clear();
+    }
+
+    internal void Clear()
+    {
+        _now.Clear();
+        _later.Clear();
+    }
+}

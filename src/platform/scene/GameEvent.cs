@@ -1,0 +1,75 @@
+namespace Platform;
+
+/// <summary>
+/// A parameterless multicast callback list owned by a component. Raising calls every callback in
+/// subscription order; a callback whose component was destroyed is skipped and dropped; a callback that
+/// throws ends only itself.
+/// </summary>
+public sealed class GameEvent
+{
+    private readonly List<Action> _callbacks = new();
+    private Action[] _snapshot = [];
+    private bool _dirty;
+
+    public int Count => _callbacks.Count;
+
+    public void Subscribe(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        _callbacks.Add(callback);
+        _dirty = true;
+    }
+
+    /// <summary>Removes the last occurrence of the callback.</summary>
+    public void Unsubscribe(Action callback)
+    {
+        for (int i = _callbacks.Count - 1; i >= 0; i--)
+        {
+            if (_callbacks[i].Equals(callback))
+            {
+                _callbacks.RemoveAt(i);
+                _dirty = true;
+                return;
+            }
+        }
+    }
+
+    public static GameEvent operator +(GameEvent e, Action a) { e.Subscribe(a); return e; }
+    public static GameEvent operator -(GameEvent e, Action a) { e.Unsubscribe(a); return e; }
+
+    public void Clear() { _callbacks.Clear(); _dirty = true; }
+
+    public void Raise()
+    {
+        if (_callbacks.Count == 0) return;
+        if (_dirty)
+        {
+            _snapshot = _callbacks.ToArray();
+            _dirty = false;
+        }
+        var snapshot = _snapshot;
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            var cb = snapshot[i];
+            if (cb.Target is EngineObject owner && owner.IsDestroyed)
+            {
+                Drop(cb);
+                continue;
+            }
+            try
+            {
+                cb();
+            }
+            catch (Exception ex)
+            {
+                GameConsole.Exception(ex, cb.Target as Component, "event callback " + cb.Method.Name);
+            }
+        }
+    }
+
+    private void Drop(Action cb)
+    {
+        int i = _callbacks.IndexOf(cb);
+        if (i >= 0) { _callbacks.RemoveAt(i); _dirty = true; }
+    }
+}

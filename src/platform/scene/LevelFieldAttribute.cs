@@ -1,0 +1,9 @@
+namespace Platform;
+
+/// <summary>Marks a private field of a component as settable from level data (public fields always are).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class LevelFieldAttribute : Attribute;
+
+/// <summary>Marks a public field that level data may not set and copies do not carry over.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotLevelDataAttribute : Attribute;

@@ -1,0 +1,146 @@
+using System.Collections;
+
+namespace Platform;
+
+/// <summary>Yield this from a routine to wait a number of game seconds.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield this from a routine to wait a number of real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>A running routine. Yield null to wait one frame, a wait object to wait time, or another routine.</summary>
+public sealed class Routine
+{
+    internal readonly Component Owner;
+    private readonly Stack<IEnumerator> _stack = new();
+    internal double WakeGameTime = double.NegativeInfinity;
+    internal double WakeRealTime = double.NegativeInfinity;
+    internal Routine? WaitingFor;
+    internal long ReadyFrame;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public bool IsRunning { get; private set; } = true;
+
+    public void Stop() => IsRunning = false;
+
+    /// <summary>Advances the routine to its next wait; false when it has finished.</summary>
+    internal bool Advance(GameClock clock)
+    {
+        while (IsRunning && _stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                GameConsole.Exception(ex, Owner, "routine");
+                IsRunning = false;
+                return false;
+            }
+            if (!IsRunning) return false;
+            if (!more)
+            {
+                _stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    ReadyFrame = clock.FrameCount + 1;
+                    return true;
+                case WaitForSeconds w:
+                    WakeGameTime = clock.Time + w.Seconds;
+                    ReadyFrame = clock.FrameCount + 1;
+                    return true;
+                case WaitForSecondsRealtime w:
+                    WakeRealTime = clock.RealTime + w.Seconds;
+                    ReadyFrame = clock.FrameCount + 1;
+                    return true;
+                case Routine r:
+                    WaitingFor = r;
+                    ReadyFrame = clock.FrameCount + 1;
+                    return true;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                default:
+                    ReadyFrame = clock.FrameCount + 1;
+                    return true;
+            }
+        }
+        IsRunning = false;
+        return false;
+    }
+}
+
+/// <summary>Steps every running routine once per frame, after the every-frame steps.</summary>
+public sealed class RoutineRunner
+{
+    private const double Epsilon = 1e-9;
+    private readonly Engine _engine;
+    private readonly List<Routine> _routines = new();
+
+    internal RoutineRunner(Engine engine) => _engine = engine;
+
+    public int Count => _routines.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        (owner.Routines ??= new List<Routine>()).Add(r);
+        if (r.Advance(_engine.Clock)) _routines.Add(r);
+        else owner.Routines.Remove(r);
+        return r;
+    }
+
+    internal void Step()
+    {
+        var clock = _engine.Clock;
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsRunning) continue;
+            if (r.Owner.IsDestroyed || r.Owner.OwnerUnchecked is null || !r.Owner.OwnerUnchecked.ActiveInHierarchy)
+            {
+                r.Stop();
+                continue;
+            }
+            if (clock.FrameCount < r.ReadyFrame) continue;
+            if (clock.Time + Epsilon < r.WakeGameTime) continue;
+            if (clock.RealTime + Epsilon < r.WakeRealTime) continue;
+            if (r.WaitingFor is { IsRunning: true }) continue;
+            r.WaitingFor = null;
+            r.WakeGameTime = r.WakeRealTime = double.NegativeInfinity;
+            r.Advance(clock);
+        }
+        int w = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning) _routines[w++] = r;
+            else r.Owner.Routines?.Remove(r);
+        }
+        _routines.RemoveRange(w, _routines.Count - w);
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in _routines) r.Stop();
+        _routines.Clear();
+    }
+}
