@@ -92,7 +92,7 @@ internal static class ObjectCloner
             if (src is not Component sc) continue;
             var dc = (Component)dst;
             foreach (var f in ComponentFields.For(sc.GetType()))
-                f.SetValue(dc, CopyValue(f.GetValue(sc), f.FieldType, map, 0));
+                f.Set(dc, CopyValue(f.Get(sc), f.Type, map, 0));
             dc.RunCopyFrom(sc, map);
         }
     }
