@@ -1,0 +1,30 @@
+namespace Platform;
+
+/// <summary>
+/// What the drawer reads each frame: the enabled renderers, cameras and lights of the running engine,
+/// kept as lists that components join when enabled and leave when disabled, so drawing never walks the
+/// scene tree.
+/// </summary>
+public sealed class RenderWorld : EngineSystem
+{
+    public readonly List<MeshRenderer> MeshRenderers = new();
+    public readonly List<LineRenderer> LineRenderers = new();
+    public readonly List<TrailRenderer> TrailRenderers = new();
+    public readonly List<Camera> Cameras = new();
+    public readonly List<Light> Lights = new();
+
+    internal static RenderWorld Of(Component c) => c.SceneObject.Engine.GetSystem<RenderWorld>();
+
+    internal static void Remove<T>(List<T> list, T item) where T : class
+    {
+        int i = list.IndexOf(item);
+        if (i >= 0) list.RemoveAt(i);
+    }
+
+    /// <summary>The first enabled light of a kind, or none.</summary>
+    public Light? FirstLight(LightKind kind)
+    {
+        foreach (var l in Lights) if (l.Kind == kind && l.IsActiveAndEnabled) return l;
+        return null;
+    }
+}

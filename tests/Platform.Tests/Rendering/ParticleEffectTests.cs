@@ -1,0 +1,104 @@
+using Platform;
+
+namespace Platform.Tests.Rendering;
+
+public sealed class ParticleEffectTests
+{
+    private static (Engine engine, ParticleEffect fx) Effect(Action<ParticleEffect> setup)
+    {
+        var engine = new Engine();
+        ParticleEffect fx = null!;
+        engine.Scenes.LoadEmpty("t", _ =>
+        {
+            fx = new SceneObject("Fx").AddComponent<ParticleEffect>();
+            setup(fx);
+        });
+        return (engine, fx);
+    }
+
+    [Fact]
+    public void Burst_EmitsAtItsTime_AndParticlesDieAtTheirLifetime()
+    {
+        var (engine, fx) = Effect(f =>
+        {
+            f.EmissionRate = 0;
+            f.Looping = false;
+            f.Duration = 2f;
+            f.StartLifetime = 1f;
+            f.Bursts.Add(new ParticleBurst(0.5f, 12));
+        });
+        engine.Advance(0.4);
+        Assert.Equal(0, fx.ParticleCount);
+        engine.Advance(0.2);
+        Assert.Equal(12, fx.ParticleCount);
+        engine.Advance(0.85); // 1.45 s: the burst is 0.95 s old
+        Assert.Equal(12, fx.ParticleCount);
+        engine.Advance(0.1);
+        Assert.Equal(0, fx.ParticleCount);
+        Assert.True(fx.IsPlaying); // still inside its duration
+        engine.Advance(1.0);
+        Assert.False(fx.IsPlaying);
+    }
+
+    [Fact]
+    public void LoopingEffect_RepeatsBurstsEveryCycle_AndEmissionRateHolds()
+    {
+        var (engine, fx) = Effect(f =>
+        {
+            f.EmissionRate = 0;
+            f.Duration = 1f;
+            f.StartLifetime = 10f;
+            f.Bursts.Add(new ParticleBurst(0f, 5));
+        });
+        engine.Advance(2.5); // bursts at 0, 1, 2
+        Assert.Equal(15, fx.ParticleCount);
+
+        var (engine2, rated) = Effect(f => { f.EmissionRate = 20; f.StartLifetime = 10f; });
+        engine2.Advance(1.0);
+        Assert.InRange(rated.ParticleCount, 19, 20);
+    }
+
+    [Fact]
+    public void ColourAndSize_FollowTheParticleLife_AndGravityPullsDown()
+    {
+        var (engine, fx) = Effect(f =>
+        {
+            f.PlayOnEnable = false;
+            f.StartLifetime = 2f;
+            f.StartSpeed = 0f;
+            f.ShapeRadius = 0f;
+            f.StartColor = new Rgba(1, 0, 0, 1);
+            f.EndColor = new Rgba(0, 0, 1, 0);
+            f.StartSize = 1f;
+            f.EndSizeMultiplier = 3f;
+            f.GravityModifier = 1f;
+        });
+        fx.Emit(1);
+        engine.Advance(1.0);
+        var p = fx.Particles[0];
+        Assert.Equal(0.5f, p.Color.R, 2);
+        Assert.Equal(0.5f, p.Color.B, 2);
+        Assert.Equal(0.5f, p.Color.A, 2);
+        Assert.Equal(2f, p.Size, 2);
+        Assert.True(p.Position.Y < -4f, $"fell to {p.Position.Y}");
+    }
+
+    [Fact]
+    public void Stop_EndsEmissionButLetsParticlesLive_Clear_RemovesThem_AndMaxParticlesCaps()
+    {
+        var (engine, fx) = Effect(f => { f.EmissionRate = 100; f.StartLifetime = 5f; f.MaxParticles = 30; });
+        engine.Advance(1.0);
+        Assert.Equal(30, fx.ParticleCount);
+        fx.Stop();
+        engine.Advance(1.0);
+        Assert.Equal(30, fx.ParticleCount);
+        Assert.False(fx.IsEmitting);
+        fx.Clear();
+        Assert.Equal(0, fx.ParticleCount);
+
+        fx.SceneObject.SetActive(false);
+        fx.SceneObject.SetActive(true); // play on enable starts it again
+        engine.Advance(0.1);
+        Assert.True(fx.ParticleCount > 0);
+    }
+}
