@@ -1,11 +1,48 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
 namespace Platform;
 
-/// <summary>Base of every collider: box, sphere, capsule, mesh. A collider with no rigid body is static.</summary>
+/// <summary>
+/// Base of every collider: box, sphere, capsule, mesh. The collider moves with the rigid body on its
+/// object or nearest ancestor; a collider with no rigid body is static. Its shape follows the object's
+/// scale. Its layer is the object's <see cref="SceneObject.Layer"/>.
+/// </summary>
 public abstract class Collider : Component
 {
     /// <summary>A trigger volume reports overlaps and takes no contact response.</summary>
     public bool IsTrigger;
 
+    internal PhysicsWorld? World;
+    internal int Serial;
+    internal ColliderShape? Shape;
+    /// <summary>The component whose body carries the shape; none for a static collider.</summary>
+    internal Rigidbody? Host;
+    /// <summary>The collider's own static body when it has no rigid body.</summary>
+    internal RigidBody? StaticBody;
+    internal Vec3 BuiltScale;
+    internal Matrix4x4 BuiltRelative;
+    internal int BuiltVersion = -1;
+
     /// <summary>The rigid body this collider moves with: on its own object or the nearest ancestor.</summary>
-    public Rigidbody? AttachedRigidbody => SceneObject.GetComponentInParent<Rigidbody>(true);
+    public Rigidbody? AttachedRigidbody => Host ?? SceneObject.GetComponentInParent<Rigidbody>(true);
+
+    /// <summary>The physics primitive for this collider at the given world scale, centred at its own origin.</summary>
+    internal abstract RigidBodyShape CreatePrimitive(Vec3 scale);
+
+    /// <summary>Offset of the primitive from the object's origin, in the object's unscaled local frame.</summary>
+    internal abstract Vec3 ScaledCenter(Vec3 scale);
+
+    /// <summary>Extra rotation of the primitive within the object (capsule direction).</summary>
+    internal virtual Quat PrimitiveRotation => Quat.Identity;
+
+    /// <summary>Rebuilds the shape after a size or centre change.</summary>
+    protected void ShapeChanged() => World?.MarkShapeDirty(this);
+
+    internal static JMatrix RotationMatrix(Quat q) => JMatrix.CreateFromQuaternion(PhysicsMath.J(q));
+
+    protected override void OnEnable() => SceneObject.Engine.GetSystem<PhysicsWorld>().Register(this);
+    protected override void OnDisable() => World?.Unregister(this);
+    protected override void OnDestroy() => World?.Unregister(this);
 }

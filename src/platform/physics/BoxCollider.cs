@@ -1,0 +1,24 @@
+using Jitter2.Collision.Shapes;
+
+namespace Platform;
+
+/// <summary>A box collider: <see cref="Size"/> around <see cref="Center"/> in the object's local space.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vec3 _size = Vec3.One;
+    private Vec3 _center;
+
+    [LevelField]
+    public Vec3 Size { get => _size; set { _size = value; ShapeChanged(); } }
+
+    [LevelField]
+    public Vec3 Center { get => _center; set { _center = value; ShapeChanged(); } }
+
+    internal override RigidBodyShape CreatePrimitive(Vec3 scale)
+    {
+        var s = Vec3.Abs(_size * scale);
+        return new BoxShape(MathF.Max(s.X, 1e-4f), MathF.Max(s.Y, 1e-4f), MathF.Max(s.Z, 1e-4f));
+    }
+
+    internal override Vec3 ScaledCenter(Vec3 scale) => _center * scale;
+}

@@ -1,0 +1,70 @@
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Platform;
+
+/// <summary>Overlap and ray queries against the colliders in the world, filtered by layer mask.</summary>
+internal sealed class PhysicsQueries
+{
+    private readonly PhysicsWorld _world;
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<Collider> _found = new();
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private int _rayMask;
+
+    public PhysicsQueries(PhysicsWorld world)
+    {
+        _world = world;
+        _rayFilter = RayFilter;
+    }
+
+    private static bool InMask(Collider c, int mask) => (mask & (1 << (c.OwnerUnchecked!.Layer & 31))) != 0;
+
+    public Collider[] OverlapSphere(Vec3 center, float radius, int layerMask)
+    {
+        _world.SyncStructure();
+        var r = MathF.Max(radius, 1e-4f);
+        var c = PhysicsMath.J(center);
+        var box = new JBoundingBox(c - new JVector(r), c + new JVector(r));
+        _candidates.Clear();
+        _found.Clear();
+        _world.Jitter.DynamicTree.Query(_candidates, box);
+        var sphere = SupportPrimitives.CreateSphere(r);
+        var identity = JQuaternion.Identity;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is not ColliderShape shape || shape.RigidBody is not { } body) continue;
+            var col = shape.Owner;
+            if (!InMask(col, layerMask)) continue;
+            ref var d = ref body.Data;
+            if (NarrowPhase.Overlap(sphere, shape, identity, d.Orientation, c, d.Position)) _found.Add(col);
+        }
+        _candidates.Clear();
+        // Registration order, so the result does not depend on the tree's layout.
+        _found.Sort(static (x, y) => x.Serial.CompareTo(y.Serial));
+        var result = _found.ToArray();
+        _found.Clear();
+        return result;
+    }
+
+    public bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance, int layerMask)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-12f || !(maxDistance > 0f)) return false;
+        _world.SyncStructure();
+        var dir = direction / len;
+        _rayMask = layerMask;
+        float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        if (!_world.Jitter.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(dir), max, _rayFilter, null,
+                out var proxy, out var normal, out float lambda)) return false;
+        if (proxy is not ColliderShape shape) return false;
+        hit.Collider = shape.Owner;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = PhysicsMath.V(normal);
+        return true;
+    }
+
+    private bool RayFilter(IDynamicTreeProxy proxy) => proxy is ColliderShape s && InMask(s.Owner, _rayMask);
+}

@@ -1,0 +1,432 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Platform;
+
+/// <summary>
+/// The engine's physics: one library world per engine, stepped once per physics step after the
+/// components' physics steps and the physics-step tweens. Bodies, colliders and joints register here
+/// when enabled. Before each step kinematic bodies are driven toward their transforms and moved
+/// objects are synchronised; after it dynamic bodies write their poses back and trigger entries run.
+/// </summary>
+public sealed class PhysicsWorld : EngineSystem
+{
+    /// <summary>A kinematic body whose transform jumps farther than this in one step is placed, not driven.</summary>
+    public const float TeleportDistance = 3f;
+    private const float TeleportAngle = MathF.PI / 2f;
+
+    private readonly JWorld _world;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Joint> _joints = new();
+    private readonly List<Collider> _dirtyColliders = new();
+    private readonly List<Rigidbody> _massDirty = new();
+    private readonly List<Joint> _dirtyJoints = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private readonly TriggerTracker _triggers;
+    private int _nextSerial;
+    private float _dampingDt = -1f;
+
+    public PhysicsWorld()
+    {
+        _world = new JWorld
+        {
+            SolveMode = SolveMode.Deterministic,
+            // Sleeping bodies stop producing overlap tests, so trigger volumes would miss them.
+            AllowDeactivation = false,
+        };
+        _triggers = new TriggerTracker(this);
+        _world.BroadPhaseFilter = _triggers;
+        Queries = new PhysicsQueries(this);
+    }
+
+    /// <summary>After the tween system, so physics-step tweens have moved kinematic bodies.</summary>
+    public override int Order => 1000;
+
+    internal JWorld Jitter => _world;
+    internal PhysicsQueries Queries { get; }
+
+    /// <summary>Duration of the physics step in use (the engine's fixed step).</summary>
+    public float StepDuration => Engine?.Clock.FixedDeltaTime ?? 0.02f;
+
+    public Vec3 Gravity
+    {
+        get => PhysicsMath.V(_world.Gravity);
+        set => _world.Gravity = PhysicsMath.J(value);
+    }
+
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
+
+    internal Collider? ColliderBySerial(int serial) => _triggers.Lookup(serial);
+
+    // ----- registration -----
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.Body is not null) return;
+        rb.World = this;
+        var t = rb.Transform;
+        var body = _world.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = PhysicsMath.J(t.Position);
+        body.Orientation = PhysicsMath.J(t.Rotation);
+        body.Friction = 0.6f;
+        rb.Body = body;
+        rb.SyncedVersion = t.Version;
+        ApplySettings(rb);
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = PhysicsMath.J(rb.PendingVelocity);
+            body.AngularVelocity = PhysicsMath.J(rb.PendingAngularVelocity);
+        }
+        _bodies.Add(rb);
+        body.SetMassInertia(rb.Mass);
+        // Colliders below this body (down to nested bodies) now move with it.
+        MarkCollidersBelow(rb.SceneObject);
+        MarkJointsOf(rb);
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        ReleaseJointsOf(rb);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!ReferenceEquals(c.Host, rb)) continue;
+            Detach(c);
+            MarkShapeDirty(c);
+        }
+        rb.Body = null;
+        rb.HasPreviousPose = false;
+        _bodies.Remove(rb);
+        _massDirty.Remove(rb);
+        _world.Remove(body);
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.World is not null && c.Serial != 0) return;
+        c.World = this;
+        c.Serial = ++_nextSerial;
+        _colliders.Add(c);
+        _triggers.Add(c);
+        MarkShapeDirty(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.Serial == 0) return;
+        Detach(c);
+        _triggers.Remove(c);
+        _colliders.Remove(c);
+        _dirtyColliders.Remove(c);
+        c.Serial = 0;
+    }
+
+    internal void Register(Joint j)
+    {
+        if (_joints.Contains(j)) return;
+        j.World = this;
+        _joints.Add(j);
+        MarkJointDirty(j);
+    }
+
+    internal void Unregister(Joint j)
+    {
+        j.Release(_world);
+        _joints.Remove(j);
+        _dirtyJoints.Remove(j);
+    }
+
+    internal void MarkShapeDirty(Collider c)
+    {
+        if (c.Serial != 0 && !_dirtyColliders.Contains(c)) _dirtyColliders.Add(c);
+    }
+
+    internal void MarkMassDirty(Rigidbody rb)
+    {
+        if (rb.Body is not null && !_massDirty.Contains(rb)) _massDirty.Add(rb);
+    }
+
+    internal void MarkJointDirty(Joint j)
+    {
+        if (_joints.Contains(j) && !_dirtyJoints.Contains(j)) _dirtyJoints.Add(j);
+    }
+
+    private void MarkCollidersBelow(SceneObject root)
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var o = c.OwnerUnchecked;
+            if (o is not null && o.Transform.IsChildOf(root.Transform)) MarkShapeDirty(c);
+        }
+    }
+
+    private void MarkJointsOf(Rigidbody rb)
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (ReferenceEquals(j.ConnectedBody, rb) || ReferenceEquals(j.OwnerUnchecked, rb.OwnerUnchecked)) MarkJointDirty(j);
+        }
+    }
+
+    private void ReleaseJointsOf(Rigidbody rb)
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.Uses(rb))
+            {
+                j.Release(_world);
+                MarkJointDirty(j);
+            }
+        }
+    }
+
+    internal void ApplySettings(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.UseGravity;
+        body.AllowedMotion = PhysicsMath.Allowed(rb.Constraints);
+        if (rb.IsKinematic)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            rb.HasPreviousPose = false;
+        }
+        else
+        {
+            // A body let go by its script starts from where its transform is now.
+            rb.SyncedVersion = -1;
+        }
+        ApplyDamping(rb);
+        MarkMassDirty(rb);
+    }
+
+    internal void ApplyDamping(Rigidbody rb)
+    {
+        if (rb.Body is null) return;
+        float dt = StepDuration;
+        rb.Body.Damping = (DampingFactor(rb.Drag, dt), DampingFactor(rb.AngularDrag, dt));
+    }
+
+    private static float DampingFactor(float drag, float dt) => Math.Clamp(drag * dt / (1f + drag * dt), 0f, 1f);
+
+    // ----- structure -----
+
+    /// <summary>Brings the library world up to date with registrations and shape changes.</summary>
+    internal void SyncStructure()
+    {
+        for (int i = 0; i < _dirtyColliders.Count; i++) Attach(_dirtyColliders[i]);
+        _dirtyColliders.Clear();
+        for (int i = 0; i < _massDirty.Count; i++)
+        {
+            var rb = _massDirty[i];
+            rb.Body?.SetMassInertia(rb.Mass);
+        }
+        _massDirty.Clear();
+        for (int i = 0; i < _dirtyJoints.Count; i++)
+        {
+            var j = _dirtyJoints[i];
+            try { j.Rebuild(_world); }
+            catch (Exception ex) { GameConsole.Exception(ex, j, "joint"); }
+        }
+        _dirtyJoints.Clear();
+    }
+
+    private void Attach(Collider c)
+    {
+        Detach(c);
+        var o = c.OwnerUnchecked;
+        if (c.Serial == 0 || o is null || c.IsDestroyed) return;
+        var t = o.Transform;
+        var host = FindHost(o);
+        var scale = t.LossyScale;
+        c.BuiltScale = scale;
+        c.BuiltVersion = t.Version;
+        var primitive = c.CreatePrimitive(scale);
+        if (host is not null)
+        {
+            // Place the primitive in the body's frame: the collider's pose relative to the body's rigid pose.
+            var rel = RelativePose(t, host.Transform);
+            c.BuiltRelative = rel;
+            Matrix4x4.Decompose(rel, out _, out var relRot, out var relPos);
+            var offset = Vector3.Transform(c.ScaledCenter(scale), relRot) + relPos;
+            var rot = Quat.Normalize(relRot * c.PrimitiveRotation);
+            var shape = new ColliderShape(c, primitive, PhysicsMath.J(offset), Collider.RotationMatrix(rot));
+            c.Shape = shape;
+            c.Host = host;
+            host.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            MarkMassDirty(host);
+        }
+        else
+        {
+            var body = _world.CreateRigidBody();
+            body.Tag = c;
+            body.MotionType = MotionType.Static;
+            body.Position = PhysicsMath.J(t.Position);
+            body.Orientation = PhysicsMath.J(t.Rotation);
+            var shape = new ColliderShape(c, primitive, PhysicsMath.J(c.ScaledCenter(scale)), Collider.RotationMatrix(c.PrimitiveRotation));
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Shape = shape;
+            c.StaticBody = body;
+        }
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Shape is null) return;
+        if (c.StaticBody is not null)
+        {
+            _world.Remove(c.StaticBody);
+            c.StaticBody = null;
+        }
+        else if (c.Host?.Body is { } body)
+        {
+            body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            MarkMassDirty(c.Host);
+        }
+        c.Shape = null;
+        c.Host = null;
+    }
+
+    /// <summary>The nearest registered body on the object or its ancestors.</summary>
+    private static Rigidbody? FindHost(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            var list = t.SceneObject.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Rigidbody { Body: not null } rb && !rb.IsDestroyed) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>The collider's local-to-world matrix without scale, relative to the host's rigid pose.</summary>
+    private static Matrix4x4 RelativePose(Transform collider, Transform host)
+    {
+        if (ReferenceEquals(collider, host)) return Matrix4x4.Identity;
+        Matrix4x4.Invert(PhysicsMath.RigidPose(host), out var inv);
+        return PhysicsMath.RigidPose(collider) * inv;
+    }
+
+    // ----- the step -----
+
+    public override void OnPhysicsStep(float dt)
+    {
+        if (dt <= 0f) return;
+        if (dt != _dampingDt)
+        {
+            _dampingDt = dt;
+            for (int i = 0; i < _bodies.Count; i++) ApplyDamping(_bodies[i]);
+        }
+        SyncStructure();
+        PreStep(dt);
+        _triggers.BeginStep();
+        _world.Step(dt, false);
+        PostStep();
+        _triggers.EndStep();
+    }
+
+    private void PreStep(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                var targetPos = t.Position;
+                var targetRot = t.Rotation;
+                var pos = PhysicsMath.V(body.Position);
+                var rot = PhysicsMath.Q(body.Orientation);
+                if (Vector3.Distance(pos, targetPos) > TeleportDistance || PhysicsMath.AngleBetween(rot, targetRot) > TeleportAngle)
+                {
+                    body.Position = PhysicsMath.J(targetPos);
+                    body.Orientation = PhysicsMath.J(targetRot);
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                }
+                else
+                {
+                    // Driven by velocity so the body sweeps to its target and keeps its contacts.
+                    body.Velocity = PhysicsMath.J((targetPos - pos) / dt);
+                    body.AngularVelocity = PhysicsMath.J(PhysicsMath.AngularVelocity(rot, targetRot, dt));
+                }
+            }
+            else if (t.Version != rb.SyncedVersion)
+            {
+                // Something other than the simulation moved the object: place the body there.
+                body.Position = PhysicsMath.J(t.Position);
+                body.Orientation = PhysicsMath.J(t.Rotation);
+                rb.SyncedVersion = t.Version;
+            }
+        }
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Shape is null) continue;
+            var t = c.OwnerUnchecked!.Transform;
+            if (c.StaticBody is not null)
+            {
+                if (t.Version == c.BuiltVersion) continue;
+                c.BuiltVersion = t.Version;
+                if (t.LossyScale != c.BuiltScale) { Attach(c); continue; }
+                c.StaticBody.Position = PhysicsMath.J(t.Position);
+                c.StaticBody.Orientation = PhysicsMath.J(t.Rotation);
+            }
+            else if (c.Host is { } host)
+            {
+                if (t.LossyScale != c.BuiltScale) { Attach(c); continue; }
+                if (!ReferenceEquals(t, host.Transform) && !NearlyEqual(RelativePose(t, host.Transform), c.BuiltRelative)) Attach(c);
+            }
+        }
+        if (_massDirty.Count > 0)
+        {
+            for (int i = 0; i < _massDirty.Count; i++) _massDirty[i].Body?.SetMassInertia(_massDirty[i].Mass);
+            _massDirty.Clear();
+        }
+
+        for (int i = 0; i < _joints.Count; i++) _joints[i].PreStep(dt);
+    }
+
+    private static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float e = 1e-5f;
+        return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M13 - b.M13) < e
+            && MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M23 - b.M23) < e
+            && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e && MathF.Abs(a.M33 - b.M33) < e
+            && MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
+    }
+
+    private void PostStep()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.IsKinematic) continue;
+            var body = rb.Body!;
+            var t = rb.Transform;
+            t.Position = PhysicsMath.V(body.Position);
+            t.Rotation = PhysicsMath.Q(body.Orientation);
+            rb.SyncedVersion = t.Version;
+        }
+    }
+
+    public override void OnSceneUnloading(Scene scene)
+    {
+        _triggers.Clear();
+    }
+}

@@ -1,0 +1,101 @@
+using Jitter2.Collision;
+
+namespace Platform;
+
+/// <summary>
+/// Trigger volumes on top of the physics library, which has no sensor flag. Its broad-phase filter
+/// sees every candidate pair each step, kinematic and static ones included: a pair with a trigger
+/// side is tested for a real overlap, recorded and dropped (no contact response). Entries are the
+/// pairs present this step and absent the step before; they run after the world step, sorted by
+/// the colliders' registration order so a replay calls them in the same order.
+/// </summary>
+internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
+{
+    private readonly Dictionary<int, Collider> _bySerial = new();
+    private HashSet<ulong> _previous = new();
+    private HashSet<ulong> _current = new();
+    private readonly List<ulong> _entered = new();
+    private readonly List<Component> _receivers = new();
+    private readonly PhysicsWorld _world = world;
+
+    public void Add(Collider c) => _bySerial[c.Serial] = c;
+
+    /// <summary>A collider leaving the world ends its overlaps; its serial is never reused, so a return enters again.</summary>
+    public void Remove(Collider c) => _bySerial.Remove(c.Serial);
+
+    public Collider? Lookup(int serial) => _bySerial.GetValueOrDefault(serial);
+
+    public void Clear()
+    {
+        _previous.Clear();
+        _current.Clear();
+    }
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        var ca = a.Owner;
+        var cb = b.Owner;
+        if (!ca.IsTrigger && !cb.IsTrigger) return true;
+        // Two static sides never report, as with any trigger: one side needs a rigid body.
+        if (ca.Host is null && cb.Host is null) return false;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        if (bodyA is null || bodyB is null) return false;
+        ref var da = ref bodyA.Data;
+        ref var db = ref bodyB.Data;
+        if (NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position))
+            _current.Add(Key(ca.Serial, cb.Serial));
+        return false;
+    }
+
+    private static ulong Key(int s1, int s2) =>
+        s1 < s2 ? ((ulong)(uint)s1 << 32) | (uint)s2 : ((ulong)(uint)s2 << 32) | (uint)s1;
+
+    public void BeginStep() => _current.Clear();
+
+    public void EndStep()
+    {
+        _entered.Clear();
+        foreach (var key in _current)
+            if (!_previous.Contains(key)) _entered.Add(key);
+        (_previous, _current) = (_current, _previous);
+        if (_entered.Count == 0) return;
+        _entered.Sort();
+        for (int i = 0; i < _entered.Count; i++)
+        {
+            ulong key = _entered[i];
+            // A handler may have switched either side off: its overlap ended, so it no longer enters.
+            if (!_bySerial.TryGetValue((int)(key >> 32), out var a) || !_bySerial.TryGetValue((int)(uint)key, out var b)) continue;
+            Dispatch(a, b);
+            if (_bySerial.ContainsKey(a.Serial) && _bySerial.ContainsKey(b.Serial)) Dispatch(b, a);
+        }
+    }
+
+    /// <summary>Runs the trigger-entry step of every component on the collider's object and its body's object.</summary>
+    private void Dispatch(Collider self, Collider other)
+    {
+        var o = self.OwnerUnchecked;
+        if (o is null || o.IsDestroyed) return;
+        _receivers.Clear();
+        _receivers.AddRange(o.ComponentList);
+        var bodyObject = self.Host?.OwnerUnchecked;
+        if (bodyObject is not null && !ReferenceEquals(bodyObject, o)) _receivers.AddRange(bodyObject.ComponentList);
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var c = _receivers[i];
+            if (c.IsDestroyed) continue;
+            try
+            {
+                c.RunTriggerEnter(other);
+            }
+            catch (Exception ex)
+            {
+                GameConsole.Exception(ex, c, "OnTriggerEnter");
+            }
+        }
+        _receivers.Clear();
+    }
+
+    internal PhysicsWorld World => _world;
+}

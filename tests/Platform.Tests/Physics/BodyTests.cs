@@ -1,0 +1,36 @@
+namespace Platform.Tests.Physics;
+
+public sealed class BodyTests
+{
+    [Fact]
+    public void FreeFall_FollowsClosedForm()
+    {
+        var engine = PhysicsFixture.NewEngine();
+        var ball = PhysicsFixture.Ball("ball", new Vec3(0, 100, 0));
+        var rb = PhysicsFixture.Body(ball);
+        engine.Advance(1.0);
+        double t = engine.Clock.FixedTime;
+        float expected = 100f - 0.5f * 9.81f * (float)(t * t);
+        // Stepping at dt differs from the closed form by at most g * dt * t / 2 (0.025 here).
+        Assert.InRange(ball.Transform.Position.Y, expected - 0.03f, expected + 0.03f);
+        Assert.InRange(rb.Velocity.Y, -9.81f * (float)t - 0.05f, -9.81f * (float)t + 0.05f);
+        Assert.Equal(0f, ball.Transform.Position.X, 4);
+    }
+
+    [Fact]
+    public void Kinematic_FollowsItsTransform_DynamicFalls_AndRestsOnStatic()
+    {
+        var engine = PhysicsFixture.NewEngine();
+        PhysicsFixture.Box("floor", new Vec3(0, -0.5f, 0), new Vec3(20, 1, 20));
+        var kin = PhysicsFixture.Ball("kin", new Vec3(5, 3, 0));
+        PhysicsFixture.Body(kin, kinematic: true);
+        var dyn = PhysicsFixture.Ball("dyn", new Vec3(0, 3, 0));
+        PhysicsFixture.Body(dyn);
+        engine.Advance(2.0);
+        Assert.Equal(3f, kin.Transform.Position.Y, 4);
+        Assert.InRange(dyn.Transform.Position.Y, 0.45f, 0.55f);
+        kin.Transform.Position = new Vec3(5, 4, 0);
+        engine.Advance(0.5);
+        Assert.Equal(4f, kin.Transform.Position.Y, 4);
+    }
+}
