@@ -2,14 +2,90 @@ using Platform;
 
 namespace Desktop;
 
+/// <summary>A started game: the engine with its level files loaded and the first scene running.</summary>
+internal sealed class GameSession
+{
+    private GameSession(Engine engine, LevelSceneSource source, RunReport report)
+    {
+        Engine = engine;
+        Source = source;
+        Report = report;
+    }
+
+    public Engine Engine { get; }
+    public LevelSceneSource Source { get; }
+    public RunReport Report { get; }
+
+    /// <summary>The levels folder next to the executable.</summary>
+    public static string DefaultLevelsDirectory => Path.Combine(AppContext.BaseDirectory, "levels");
+
+    /// <summary>Creates the engine and loads the first scene; bad level data throws <see cref="LevelLoadException"/>.</summary>
+    public static GameSession Start(RunOptions options, bool echo = true)
+    {
+        var engine = new Engine(options.Seed);
+        engine.Console.Echo = echo;
+        ComponentTypes.Register(typeof(global::Singleton.ISingelton).Assembly);
+        var report = engine.GetSystem<RunReport>();
+        var source = new LevelSceneSource(options.LevelsDirectory ?? DefaultLevelsDirectory);
+        engine.Scenes.Source = source;
+        if (options.Scene is not null)
+        {
+            if (!source.HasScene(options.Scene)) throw new CommandLineException($"no scene named \"{options.Scene}\" (not in the build order, and no {source.FileOf(options.Scene)})");
+            engine.Scenes.LoadNow(options.Scene);
+        }
+        else
+        {
+            if (options.Level >= source.BuildOrder.Count)
+                throw new CommandLineException($"--level {options.Level}: the build order has {source.BuildOrder.Count} scene(s)");
+            engine.Scenes.LoadNow(options.Level);
+        }
+        return new GameSession(engine, source, report);
+    }
+}
+
 /// <summary>Parses the command line and runs the game, headless or in the window.</summary>
 internal static class GameHost
 {
+    public const int BadInput = 2;
+
     public static int Run(string[] args)
     {
-        var engine = new Engine();
-        engine.Console.Echo = true;
-        GameConsole.Log("Skyline Rescue");
-        return 0;
+        RunOptions options;
+        GameSession session;
+        try
+        {
+            options = CommandLine.Parse(args);
+            if (options.Help)
+            {
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+            session = GameSession.Start(options);
+        }
+        catch (CommandLineException ex)
+        {
+            Console.Error.WriteLine("error: " + ex.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return BadInput;
+        }
+        catch (LevelLoadException ex)
+        {
+            Console.Error.WriteLine("error: " + ex.Message);
+            return BadInput;
+        }
+
+        // The window runner takes the non-headless path once it exists; until then every run is headless.
+        int code = HeadlessRunner.Run(session, options);
+
+        if (options.ReportPath is not null)
+        {
+            try { session.Report.Write(options.ReportPath); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: could not write the report to {options.ReportPath}: {ex.Message}");
+                return BadInput;
+            }
+        }
+        return code;
     }
 }

@@ -46,6 +46,15 @@ internal static class ObjectCloner
         return copy;
     }
 
+    /// <summary>A copy that stays a detached template (no scene, same name): level loading builds instances with it.</summary>
+    internal static SceneObject CopyDetached(SceneObject original)
+    {
+        var map = new CloneMap();
+        var copy = CopyTree(original, map, original.Engine);
+        CopyFields(map);
+        return copy;
+    }
+
     public static Component MatchingComponent(Component original, SceneObject copyRoot)
     {
         // The original sits on the copied root: same index among the components.

@@ -8,6 +8,12 @@ public interface ISceneSource
 
     /// <summary>Creates the scene's objects; they join the given scene (which is the one new objects go to).</summary>
     void Populate(string sceneName, Scene scene);
+
+    /// <summary>Builds and checks the scene before the old one is torn down; throwing here keeps the old scene.</summary>
+    void Prepare(string sceneName) { }
+
+    /// <summary>True when the source can build a scene of that name, in the build order or not.</summary>
+    bool HasScene(string sceneName) => BuildOrder.Contains(sceneName);
 }
 
 /// <summary>A scene source made of code: one build action per scene name.</summary>
@@ -84,7 +90,15 @@ public sealed class SceneManager
         if (_requested < 0) return;
         int i = _requested;
         _requested = -1;
-        LoadNow(i);
+        try
+        {
+            LoadNow(i);
+        }
+        catch (Exception ex)
+        {
+            // Bad level data keeps the scene that was running.
+            GameConsole.Error(ex is LevelLoadException ? ex.Message : $"Loading scene {i}: {ex.GetType().Name}: {ex.Message}");
+        }
     }
 
     /// <summary>Loads a scene at once (hosts and tests; game code uses <see cref="LoadScene(int)"/>).</summary>
@@ -92,13 +106,31 @@ public sealed class SceneManager
     {
         if (Source is null) throw new InvalidOperationException("No scene source is set.");
         if (buildIndex < 0 || buildIndex >= SceneCountInBuild) throw new ArgumentOutOfRangeException(nameof(buildIndex));
-        string name = BuildOrder[buildIndex];
+        LoadNamed(BuildOrder[buildIndex], buildIndex);
+    }
+
+    /// <summary>
+    /// Loads a scene by name at once: the build index when the name is in the build order, otherwise -1
+    /// (scenes the source knows outside the build order, such as showcase scenes).
+    /// </summary>
+    public void LoadNow(string sceneName)
+    {
+        if (Source is null) throw new InvalidOperationException("No scene source is set.");
+        int index = IndexOf(sceneName);
+        if (index < 0 && !Source.HasScene(sceneName)) throw new ArgumentException($"No scene named \"{sceneName}\".", nameof(sceneName));
+        LoadNamed(sceneName, index);
+    }
+
+    private void LoadNamed(string name, int buildIndex)
+    {
+        var source = Source!;
+        source.Prepare(name);
         var scene = new Scene(name, buildIndex) { IsLoading = true };
         Unload();
         ActiveScene = scene;
         try
         {
-            Source.Populate(name, scene);
+            source.Populate(name, scene);
         }
         finally
         {

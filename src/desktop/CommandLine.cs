@@ -1,0 +1,94 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>The options of one run.</summary>
+internal sealed record RunOptions
+{
+    public int Level { get; init; }
+    public string? Scene { get; init; }
+    public double? Seconds { get; init; }
+    public int Seed { get; init; } = 1;
+    public bool Headless { get; init; }
+    public string? ReportPath { get; init; }
+    public string? LevelsDirectory { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>A command line that cannot be run: the message says which option and why.</summary>
+internal sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>Reads the command line: "--name value" or "--name=value".</summary>
+internal static class CommandLine
+{
+    public const string Usage =
+        "usage: SkylineRescue [--level N | --scene NAME] [--seconds S] [--seed N] [--headless] [--report PATH] [--levels DIR]";
+
+    public static RunOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new RunOptions();
+        bool levelGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            string Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"option {name} needs a value");
+                return args[++i];
+            }
+            switch (name)
+            {
+                case "--level":
+                    o = o with { Level = Int(name, Value(), 0) };
+                    levelGiven = true;
+                    break;
+                case "--scene":
+                    var scene = Value();
+                    if (scene.Length == 0) throw new CommandLineException("option --scene needs a scene name");
+                    o = o with { Scene = scene };
+                    break;
+                case "--seconds":
+                    var text = Value();
+                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
+                        throw new CommandLineException($"option --seconds needs a number of seconds (0 or more), not \"{text}\"");
+                    o = o with { Seconds = s };
+                    break;
+                case "--seed":
+                    o = o with { Seed = Int(name, Value(), int.MinValue) };
+                    break;
+                case "--headless":
+                    if (inline is not null) throw new CommandLineException("option --headless takes no value");
+                    o = o with { Headless = true };
+                    break;
+                case "--report":
+                    o = o with { ReportPath = Value() };
+                    break;
+                case "--levels":
+                    o = o with { LevelsDirectory = Value() };
+                    break;
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                default:
+                    throw new CommandLineException($"unknown option \"{arg}\"");
+            }
+        }
+        if (levelGiven && o.Scene is not null) throw new CommandLineException("give either --level or --scene, not both");
+        return o;
+    }
+
+    private static int Int(string option, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min)
+            throw new CommandLineException(min == 0
+                ? $"option {option} needs a whole number (0 or more), not \"{text}\""
+                : $"option {option} needs a whole number, not \"{text}\"");
+        return v;
+    }
+}

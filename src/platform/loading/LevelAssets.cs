@@ -1,0 +1,54 @@
+namespace Platform;
+
+/// <summary>
+/// How level references to assets become objects: materials, animator controllers and clips are made
+/// from their validated data; meshes and textures are found by name. The rendering and animation
+/// modules plug their types in here (see <see cref="LevelAssetWiring"/>); until a kind is plugged in,
+/// its sections are still read and validated, and a field reference to it is a clear error.
+/// </summary>
+public static class LevelAssets
+{
+    internal sealed class Maker(Type product, Func<object, object?> make)
+    {
+        public Type Product { get; } = product;
+        public Func<object, object?> Make { get; } = make;
+    }
+
+    private static readonly Dictionary<string, Maker> Makers = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+
+    static LevelAssets() => LevelAssetWiring.Wire();
+
+    /// <summary>Materials named in level data are made by this function, once per defining file and engine.</summary>
+    public static void UseMaterials<T>(Func<MaterialData, T> create) where T : class => Set("material", typeof(T), d => create((MaterialData)d));
+
+    public static void UseControllers<T>(Func<ControllerData, T> create) where T : class => Set("controller", typeof(T), d => create((ControllerData)d));
+
+    public static void UseClips<T>(Func<ClipData, T> create) where T : class => Set("clip", typeof(T), d => create((ClipData)d));
+
+    /// <summary>Meshes ("mesh") and textures ("texture") by name; the finder returns null for an unknown name.</summary>
+    public static void UseNamed<T>(string key, Func<string, T?> find) where T : class => Set(key, typeof(T), n => find((string)n));
+
+    private static void Set(string key, Type product, Func<object, object?> make)
+    {
+        lock (Gate) Makers[key] = new Maker(product, make);
+    }
+
+    internal static Maker? Get(string key)
+    {
+        lock (Gate) return Makers.TryGetValue(key, out var m) ? m : null;
+    }
+
+    /// <summary>The reference keys of asset kinds: {"material": "name"} and so on.</summary>
+    internal static readonly string[] Keys = ["material", "controller", "clip", "mesh", "texture"];
+}
+
+/// <summary>Connects the asset kinds of the rendering and animation modules to level loading.</summary>
+internal static class LevelAssetWiring
+{
+    public static void Wire()
+    {
+        // Each module's types are plugged in here as they exist, e.g.
+        // LevelAssets.UseMaterials(d => ...); LevelAssets.UseNamed("mesh", Mesh.Primitive);
+    }
+}

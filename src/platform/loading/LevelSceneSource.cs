@@ -1,0 +1,116 @@
+using System.Runtime.CompilerServices;
+
+namespace Platform;
+
+/// <summary>
+/// Scenes from level files: the build order file names the scenes and their files; a scene by another
+/// name is looked for as "scenes/NAME.json" (showcase and fixture scenes). A scene is built and
+/// validated completely, detached, before the old scene is torn down, so a bad file leaves the running
+/// scene as it was. Templates are built once per engine.
+/// </summary>
+public sealed class LevelSceneSource : ISceneSource
+{
+    private readonly Func<string, string?> _read;
+    private readonly List<string> _names = new();
+    private readonly Dictionary<string, string> _filesByName = new(StringComparer.Ordinal);
+    private readonly ConditionalWeakTable<Engine, LevelLibrary> _libraries = new();
+    private (string Name, List<SceneObject> Roots)? _prepared;
+
+    /// <summary>Reads the build order from <paramref name="buildFile"/> in the levels folder.</summary>
+    public LevelSceneSource(string levelsDirectory, string buildFile = "build.json")
+        : this(path => ReadFile(levelsDirectory, path), buildFile)
+    {
+        LevelsDirectory = levelsDirectory;
+    }
+
+    /// <summary>Level files held in memory, by path relative to the levels folder (tests and tools).</summary>
+    public LevelSceneSource(IReadOnlyDictionary<string, string> files, string buildFile = "build.json")
+        : this(path => files.TryGetValue(path, out var t) ? t : null, buildFile) { }
+
+    private LevelSceneSource(Func<string, string?> read, string buildFile)
+    {
+        _read = read;
+        ReadBuildOrder(buildFile);
+    }
+
+    public string? LevelsDirectory { get; }
+
+    public IReadOnlyList<string> BuildOrder => _names;
+
+    /// <summary>The file of a scene name: from the build order, or "scenes/NAME.json".</summary>
+    public string FileOf(string sceneName) =>
+        _filesByName.TryGetValue(sceneName, out var f) ? f : $"scenes/{sceneName}.json";
+
+    /// <summary>True when a scene of that name can be loaded (in the build order or as a scene file).</summary>
+    public bool HasScene(string sceneName) => _filesByName.ContainsKey(sceneName) || _read(FileOf(sceneName)) is not null;
+
+    /// <summary>Builds and validates the scene's objects, detached; throws <see cref="LevelLoadException"/> on bad data.</summary>
+    public void Prepare(string sceneName)
+    {
+        _prepared = null;
+        _prepared = (sceneName, BuildDetached(sceneName));
+    }
+
+    public void Populate(string sceneName, Scene scene)
+    {
+        var roots = _prepared is { } p && p.Name == sceneName ? p.Roots : BuildDetached(sceneName);
+        _prepared = null;
+        foreach (var root in roots)
+        {
+            root.MarkTemplateRecursive(false);
+            root.MoveToScene(scene);
+        }
+    }
+
+    /// <summary>Validates a scene without loading it (the objects built are dropped).</summary>
+    public void Validate(string sceneName) => BuildDetached(sceneName);
+
+    private List<SceneObject> BuildDetached(string sceneName)
+    {
+        var engine = Engine.Current;
+        var library = _libraries.GetValue(engine, e => new LevelLibrary(e, _read));
+        var file = library.Load(FileOf(sceneName));
+        var builder = new ObjectBuilder(library, file, null);
+        var roots = new List<SceneObject>();
+        if (file.Root.TryGetProperty("objects", out var objects))
+        {
+            LevelJson.Array(objects, file.Path, null, "\"objects\"");
+            foreach (var o in objects.EnumerateArray()) roots.Add(builder.Build(o));
+        }
+        builder.Finish();
+        return roots;
+    }
+
+    private void ReadBuildOrder(string buildFile)
+    {
+        var text = _read(buildFile) ?? throw new LevelLoadException(buildFile, null, "file not found");
+        var root = LevelJson.Parse(buildFile, text);
+        LevelJson.Object(root, buildFile, null, "the build order file");
+        LevelJson.CheckKeys(root, buildFile, null, "scenes");
+        if (!root.TryGetProperty("scenes", out var scenes)) throw new LevelLoadException(buildFile, null, "\"scenes\" is missing");
+        LevelJson.Array(scenes, buildFile, null, "\"scenes\"");
+        int i = 0;
+        foreach (var s in scenes.EnumerateArray())
+        {
+            string place = $"scene {i++}";
+            LevelJson.Object(s, buildFile, place, "a build order entry");
+            LevelJson.CheckKeys(s, buildFile, place, "name", "file");
+            if (!s.TryGetProperty("name", out var n) || !s.TryGetProperty("file", out var f))
+                throw new LevelLoadException(buildFile, place, "an entry needs \"name\" and \"file\"");
+            var name = LevelJson.String(n, buildFile, place, "\"name\"");
+            var file = LevelLibrary.Normalize(LevelJson.String(f, buildFile, place, "\"file\""));
+            if (name.Length == 0) throw new LevelLoadException(buildFile, place, "\"name\" must not be empty");
+            if (_filesByName.ContainsKey(name)) throw new LevelLoadException(buildFile, place, $"scene name \"{name}\" is given twice");
+            if (_read(file) is null) throw new LevelLoadException(buildFile, place, $"scene file \"{file}\" not found");
+            _names.Add(name);
+            _filesByName[name] = file;
+        }
+    }
+
+    private static string? ReadFile(string directory, string relative)
+    {
+        if (relative.Length == 0 || Path.IsPathRooted(relative) || relative.Split('/').Contains("..")) return null;
+        var full = Path.Combine(directory, relative);
+        return System.IO.File.Exists(full) ? System.IO.File.ReadAllText(full) : null;
+    }
+}
