@@ -177,7 +177,7 @@ public sealed partial class TweenSystem : EngineSystem
         }
 
         h.LoopTime += dt;
-        if (h.LoopTime >= h.Duration)
+        if (h.LoopTime >= h.Duration - EndTolerance(h.Duration))
         {
             EndOfLoop(index);
             return;
@@ -194,7 +194,7 @@ public sealed partial class TweenSystem : EngineSystem
         ref var c = ref _cold[index];
         int version = c.Version;
         bool finished = false;
-        while (h.LoopTime >= h.Duration)
+        while (h.LoopTime >= h.Duration - EndTolerance(h.Duration))
         {
             finished = c.Loops >= 0 ? c.CompletedLoops + 1 >= c.Loops : h.Duration <= 0f;
             if (finished)
@@ -202,7 +202,7 @@ public sealed partial class TweenSystem : EngineSystem
                 h.LoopTime = h.Duration;
                 break;
             }
-            h.LoopTime -= h.Duration;
+            h.LoopTime = MathF.Max(0f, h.LoopTime - h.Duration);
             EnterLoop(index, c.CompletedLoops + 1);
         }
         Apply(index);
@@ -210,6 +210,9 @@ public sealed partial class TweenSystem : EngineSystem
         if ((_hot[index].Flags & TweenFlags.HasOnUpdate) != 0) RaiseUpdate(index);
         if (finished && IsVersion(index, version)) Finish(index);
     }
+
+    /// <summary>Frame times summed in floats fall a hair short; a tween that ends at 1 s ends on the frame that reaches 1 s.</summary>
+    private static float EndTolerance(float duration) => 1e-5f * (1f + duration);
 
     private bool IsVersion(int index, int version) =>
         (_hot[index].Flags & TweenFlags.Dead) == 0 && _cold[index].Version == version;
