@@ -48,7 +48,26 @@ internal static class LevelAssetWiring
 {
     public static void Wire()
     {
-        // Each module's types are plugged in here as they exist, e.g.
-        // LevelAssets.UseMaterials(d => ...); LevelAssets.UseNamed("mesh", Mesh.Primitive);
+        LevelAssets.UseNamed("mesh", name => Mesh.IsPrimitiveName(name) ? Mesh.Primitive(name) : null);
+        LevelAssets.UseNamed("texture", name => Platform.Texture.TryGet(name, out var t) ? t : null);
+        LevelAssets.UseMaterials(MakeMaterial);
+        // Animator controllers and clips: LevelAssets.UseControllers(...) / UseClips(...) once the animation module exists.
     }
+
+    private static Material MakeMaterial(MaterialData d)
+    {
+        var m = new Material(d.Name, d.Shader);
+        if (d.Color is { } c) m.Color = c;
+        if (d.MainTexture is not null) m.MainTexture = FindTexture(d.MainTexture, "\"texture\"");
+        if (d.MainTextureOffset is { } o) m.MainTextureOffset = o;
+        if (d.MainTextureScale is { } s) m.MainTextureScale = s;
+        foreach (var (k, v) in d.Floats) m.SetFloat(k, v);
+        foreach (var (k, v) in d.Colors) m.SetColor(k, v);
+        foreach (var (k, v) in d.Textures) m.SetTexture(k, FindTexture(v, $"\"textures\".\"{k}\""));
+        foreach (var (k, v) in d.TextureOffsets) m.SetTextureOffset(k, v);
+        return m;
+    }
+
+    private static Texture FindTexture(string name, string where) =>
+        Platform.Texture.TryGet(name, out var t) ? t! : throw new ArgumentException($"{where}: unknown texture \"{name}\" (known: {string.Join(", ", Platform.Texture.KnownNames)})");
 }
