@@ -74,6 +74,7 @@ public sealed class Engine
         var systems = _systems;
 
         // 1. input
+        clock.FrameRealDelta = real;
         for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], 0, (float)real);
 
         // 2. time

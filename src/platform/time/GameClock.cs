@@ -13,6 +13,8 @@ public sealed class GameClock
     public double FixedTime { get; internal set; }
     public float DeltaTime { get; internal set; }
     public float RealDeltaTime { get; internal set; }
+    /// <summary>Real duration of the frame being stepped, unnarrowed; set before input is read so a recording replays exactly.</summary>
+    public double FrameRealDelta { get; internal set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
     public long FrameCount { get; internal set; }
     public bool InFixedStep { get; internal set; }

@@ -1,0 +1,48 @@
+namespace Platform;
+
+/// <summary>Steps every enabled animator on game time after the every-frame steps, so bones show this frame's pose.</summary>
+public sealed class AnimationSystem : EngineSystem
+{
+    private readonly List<Animator?> _animators = new();
+    private bool _holes;
+
+    public override int Order => 100;
+
+    public int Count => _animators.Count;
+
+    internal void Register(Animator a)
+    {
+        if (!_animators.Contains(a)) _animators.Add(a);
+    }
+
+    internal void Unregister(Animator a)
+    {
+        int i = _animators.IndexOf(a);
+        if (i < 0) return;
+        _animators[i] = null; // removed after the pass, so the list never shifts under the loop
+        _holes = true;
+    }
+
+    public override void OnUpdate(float deltaTime)
+    {
+        int n = _animators.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _animators[i];
+            if (a is null || a.IsDestroyed) continue;
+            try
+            {
+                a.Tick(deltaTime);
+            }
+            catch (Exception ex)
+            {
+                GameConsole.Exception(ex, a, "animation");
+            }
+        }
+        if (_holes)
+        {
+            _animators.RemoveAll(static a => a is null || a.IsDestroyed);
+            _holes = false;
+        }
+    }
+}

@@ -1,0 +1,341 @@
+namespace Platform;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on the bones below its object: advances the current state's
+/// clip on game time (times <see cref="Speed"/> and the state's speed), fires clip events as playback passes
+/// them, takes transitions on triggers and exit times, and poses the bones. A trigger that no transition
+/// takes stays set until one does or it is reset. Bones and event targets are bound when the animator
+/// wakes (or its controller changes); problems are reported then, and a missing bone is simply not posed.
+/// </summary>
+public sealed class Animator : Component
+{
+    public AnimatorController? Controller;
+    public float Speed = 1f;
+
+    private AnimatorController? _bound;
+    private int _boundStateCount = -1;
+    private readonly List<Transform> _bones = new();
+    private ClipBinding?[] _bindings = [];
+
+    private int _state = -1;
+    private double _time;        // seconds into the current state, not wrapped
+    private double _eventCursor; // events after this time (exclusive) are still to fire
+
+    private bool _fading;
+    private float _fadeDuration, _fadeElapsed;
+    private Vec3[] _fromPosition = [];
+    private Quat[] _fromRotation = [];
+
+    private readonly HashSet<string> _triggers = new();
+    private readonly Dictionary<string, bool> _bools = new();
+    private readonly Dictionary<string, float> _floats = new();
+
+    private sealed class ClipBinding
+    {
+        public required AnimationClip Clip;
+        public required int[] Bone; // per curve: index into _bones, or -1 when the bone is missing
+        public required Action[][] Events; // per event: the calls to make
+    }
+
+    // ----- state queries -----
+
+    public string CurrentStateName => _state >= 0 && Controller is { } c && _state < c.States.Count ? c.States[_state].Name : "";
+
+    public bool IsInState(string name) => CurrentStateName == name;
+
+    /// <summary>Seconds into the current state divided by its clip length; passes of a loop count up (1.5 = halfway through the second).</summary>
+    public float NormalizedTime
+    {
+        get
+        {
+            float len = CurrentLength;
+            return len > 0f ? (float)(_time / len) : _time > 0 ? 1f : 0f;
+        }
+    }
+
+    public bool IsInTransition => _fading;
+
+    private float CurrentLength => CurrentState?.Clip?.Length ?? 0f;
+
+    private AnimatorState? CurrentState => _state >= 0 && Controller is { } c && _state < c.States.Count ? c.States[_state] : null;
+
+    // ----- parameters -----
+
+    public void SetTrigger(string name) => _triggers.Add(name);
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+
+    public void SetBool(string name, bool value) => _bools[name] = value;
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+
+    /// <summary>Switches to a state at once (no cross-fade), at a normalized time of its clip.</summary>
+    public void Play(string stateName, float normalizedTime = 0f)
+    {
+        EnsureBound();
+        var c = Controller;
+        int i = c?.IndexOf(stateName) ?? -1;
+        if (i < 0)
+        {
+            GameConsole.Error(c is null
+                ? $"Animator on '{Name}' has no controller to play \"{stateName}\"."
+                : $"Animator on '{Name}': controller \"{c.Name}\" has no state named \"{stateName}\".");
+            return;
+        }
+        _fading = false;
+        Enter(i, normalizedTime * (c!.States[i].Clip?.Length ?? 0f));
+    }
+
+    // ----- binding -----
+
+    protected override void Awake() => EnsureBound();
+
+    protected override void OnEnable() => SceneObject.Engine.GetSystem<AnimationSystem>().Register(this);
+    protected override void OnDisable() => SceneObject.Engine.GetSystem<AnimationSystem>().Unregister(this);
+
+    private void EnsureBound()
+    {
+        if (ReferenceEquals(_bound, Controller) && _boundStateCount == (Controller?.States.Count ?? -1)) return;
+        foreach (var p in Rebind()) GameConsole.Error(p);
+    }
+
+    /// <summary>
+    /// Binds the controller's bones and clip events to this animator's objects and returns the problems
+    /// (a bone not found below the object, an event object or method not found); also enters the default state.
+    /// </summary>
+    public List<string> Rebind()
+    {
+        var problems = new List<string>();
+        var c = Controller;
+        _bound = c;
+        _boundStateCount = c?.States.Count ?? -1;
+        _bones.Clear();
+        _state = -1;
+        _fading = false;
+        if (c is null) { _bindings = []; return problems; }
+
+        var bonesByPath = new Dictionary<string, int>();
+        var byClip = new Dictionary<AnimationClip, ClipBinding>();
+        _bindings = new ClipBinding?[c.States.Count];
+        for (int s = 0; s < c.States.Count; s++)
+        {
+            var clip = c.States[s].Clip;
+            if (clip is null) continue;
+            if (!byClip.TryGetValue(clip, out var binding))
+            {
+                binding = BindClip(clip, bonesByPath, problems);
+                byClip[clip] = binding;
+            }
+            _bindings[s] = binding;
+        }
+        _fromPosition = new Vec3[_bones.Count];
+        _fromRotation = new Quat[_bones.Count];
+        int start = c.DefaultStateIndex;
+        if (start >= 0) Enter(start, 0);
+        else if (c.States.Count > 0) problems.Add($"Animator on '{Name}': controller \"{c.Name}\" has no state named \"{c.DefaultState}\" to start in.");
+        return problems;
+    }
+
+    private ClipBinding BindClip(AnimationClip clip, Dictionary<string, int> bonesByPath, List<string> problems)
+    {
+        var curves = clip.Curves;
+        var bone = new int[curves.Count];
+        for (int i = 0; i < curves.Count; i++)
+        {
+            string path = curves[i].Path;
+            if (!bonesByPath.TryGetValue(path, out int index))
+            {
+                var t = path.Length == 0 ? Transform : Transform.Find(path);
+                if (t is null)
+                {
+                    index = -1;
+                    problems.Add($"Animator on '{Name}': clip \"{clip.Name}\" animates the bone \"{path}\", which is not below '{Name}'.");
+                }
+                else
+                {
+                    index = _bones.Count;
+                    _bones.Add(t);
+                }
+                bonesByPath[path] = index;
+            }
+            bone[i] = index;
+        }
+
+        var events = new Action[clip.Events.Count][];
+        for (int e = 0; e < events.Length; e++)
+        {
+            var ev = clip.Events[e];
+            var target = FindEventObject(ev.ObjectName);
+            var calls = new List<Action>();
+            if (target is null)
+                problems.Add($"Animator on '{Name}': clip \"{clip.Name}\" has an event for the object '{ev.ObjectName}', which was not found.");
+            else
+            {
+                foreach (var comp in target.Components)
+                {
+                    var m = DelayedCallRunner.ResolveMethod(comp.GetType(), ev.Method);
+                    if (m is not null) calls.Add((Action)Delegate.CreateDelegate(typeof(Action), comp, m));
+                }
+                if (calls.Count == 0)
+                    problems.Add($"Animator on '{Name}': clip \"{clip.Name}\" calls \"{ev.Method}\" on '{ev.ObjectName}', where no component has such a parameterless method.");
+            }
+            events[e] = calls.ToArray();
+        }
+        return new ClipBinding { Clip = clip, Bone = bone, Events = events };
+    }
+
+    /// <summary>An event's object: the animator's object or one below it, then anywhere in its hierarchy, then in the scene.</summary>
+    private SceneObject? FindEventObject(string name)
+    {
+        var own = FindBelow(SceneObject, name);
+        if (own is not null) return own;
+        var root = Transform.Root.SceneObject;
+        return FindBelow(root, name) ?? SceneObject.Find(name);
+    }
+
+    private static SceneObject? FindBelow(SceneObject o, string name)
+    {
+        if (o.Name == name) return o;
+        foreach (var child in o.Transform.Children)
+        {
+            var r = FindBelow(child.SceneObject, name);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
+    // ----- playback -----
+
+    private void Enter(int state, double time)
+    {
+        _state = state;
+        _time = time;
+        _eventCursor = time - 1e-6; // events at the entry time fire on the first step
+    }
+
+    /// <summary>Advances the animator by game seconds, as the animation system does each frame.</summary>
+    public void Tick(float dt)
+    {
+        EnsureBound();
+        var c = Controller;
+        if (c is null || _state < 0 || _state >= c.States.Count) return;
+        var state = c.States[_state];
+        float rate = Speed * state.Speed;
+        _time += dt * rate;
+        FireEvents();
+        if (_fading)
+        {
+            _fadeElapsed += dt * MathF.Abs(Speed);
+            if (_fadeElapsed >= _fadeDuration) _fading = false;
+        }
+        TakeTransition(c);
+        Pose();
+    }
+
+    private void FireEvents()
+    {
+        var binding = _bindings[_state];
+        double from = _eventCursor, to = _time;
+        _eventCursor = Math.Max(_eventCursor, _time);
+        if (binding is null || binding.Events.Length == 0 || to <= from) return;
+        var clip = binding.Clip;
+        float len = clip.Length;
+        if (!clip.Loop || len <= 0f)
+        {
+            FireWindow(binding, from, to);
+            return;
+        }
+        long first = Math.Max(0, (long)Math.Floor(from / len));
+        long last = (long)Math.Floor(to / len);
+        if (last - first > 100) first = last - 100; // a huge step fires at most a hundred passes
+        for (long k = first; k <= last; k++) FireWindow(binding, from - k * len, to - k * len);
+    }
+
+    private void FireWindow(ClipBinding binding, double from, double to)
+    {
+        var events = binding.Clip.Events;
+        for (int e = 0; e < binding.Events.Length; e++)
+        {
+            double t = events[e].Time;
+            if (t <= from || t > to) continue;
+            foreach (var call in binding.Events[e])
+            {
+                if (call.Target is Component { IsDestroyed: true }) continue;
+                try { call(); }
+                catch (Exception ex) { GameConsole.Exception(ex, call.Target as Component, "animation event " + events[e].Method); }
+            }
+        }
+    }
+
+    private void TakeTransition(AnimatorController c)
+    {
+        string current = c.States[_state].Name;
+        var list = c.Transitions;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var t = list[i];
+                bool any = t.From == AnimatorController.AnyState;
+                if ((pass == 0) != any || (!any && t.From != current)) continue;
+                if (!Ready(t)) continue;
+                int to = c.IndexOf(t.To);
+                if (to < 0) continue;
+                if (t.HasTrigger) _triggers.Remove(t.Trigger!);
+                StartFade(t.Duration);
+                Enter(to, 0);
+                return;
+            }
+        }
+    }
+
+    private bool Ready(AnimatorTransition t)
+    {
+        if (t.HasTrigger && !_triggers.Contains(t.Trigger!)) return false;
+        float? exit = t.ExitTime ?? (t.HasTrigger ? null : 1f);
+        return exit is null || NormalizedTime >= exit.Value;
+    }
+
+    private void StartFade(float duration)
+    {
+        if (duration <= 0f || _bones.Count == 0) { _fading = false; return; }
+        for (int i = 0; i < _bones.Count; i++)
+        {
+            _fromPosition[i] = _bones[i].LocalPosition;
+            _fromRotation[i] = _bones[i].LocalRotation;
+        }
+        _fading = true;
+        _fadeDuration = duration;
+        _fadeElapsed = 0f;
+    }
+
+    private void Pose()
+    {
+        var binding = _bindings[_state];
+        if (binding is null) return;
+        var clip = binding.Clip;
+        float len = clip.Length;
+        float t = (float)(clip.Loop && len > 0f ? _time - Math.Floor(_time / len) * len : Math.Clamp(_time, 0.0, len));
+        float w = _fading ? Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f) : 1f;
+        var curves = clip.Curves;
+        for (int i = 0; i < curves.Count; i++)
+        {
+            int b = binding.Bone[i];
+            if (b < 0) continue;
+            var bone = _bones[b];
+            if (bone.SceneObject.IsDestroyed) continue;
+            var curve = curves[i];
+            if (curve.Position.Length > 0)
+            {
+                var p = BoneCurve.Sample(curve.Position, t);
+                bone.LocalPosition = w < 1f ? Vec3.Lerp(_fromPosition[b], p, w) : p;
+            }
+            if (curve.Rotation.Length > 0)
+            {
+                var r = EulerAngles.ToQuaternion(BoneCurve.Sample(curve.Rotation, t));
+                bone.LocalRotation = w < 1f ? Quat.Slerp(_fromRotation[b], r, w) : r;
+            }
+        }
+    }
+}

@@ -1,0 +1,45 @@
+namespace Platform;
+
+/// <summary>
+/// The raw input of one frame as a source reports it: the primary pointer and the held keys. A source's
+/// <see cref="IInputSource.Poll"/> receives the previous frame's values and writes this frame's complete state.
+/// </summary>
+public sealed class InputFrame
+{
+    /// <summary>The primary pointer button (the left mouse button, or a finger) is down.</summary>
+    public bool PointerDown;
+
+    /// <summary>Pointer position in pixels, origin bottom left.</summary>
+    public Vec2 PointerPosition;
+
+    /// <summary>The pointer jumped to its position (a scripted press elsewhere): it counts as no movement this frame.</summary>
+    public bool PointerWarped;
+
+    /// <summary>Held keys, one bit per <see cref="Key"/>.</summary>
+    public ulong Keys;
+
+    public bool IsKeyDown(Key key) => (Keys & Bit(key)) != 0;
+
+    public void SetKey(Key key, bool down)
+    {
+        if (down) Keys |= Bit(key);
+        else Keys &= ~Bit(key);
+    }
+
+    public void CopyFrom(InputFrame other)
+    {
+        PointerDown = other.PointerDown;
+        PointerPosition = other.PointerPosition;
+        PointerWarped = other.PointerWarped;
+        Keys = other.Keys;
+    }
+
+    internal static ulong Bit(Key key) => 1UL << (int)key;
+}
+
+/// <summary>Where a frame's input comes from: the desktop window, a script, or a recording.</summary>
+public interface IInputSource
+{
+    /// <summary>Writes this frame's input; <paramref name="realDt"/> is the real duration of the frame about to run.</summary>
+    void Poll(InputFrame frame, float realDt);
+}

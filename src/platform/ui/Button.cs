@@ -1,0 +1,39 @@
+namespace Platform;
+
+/// <summary>
+/// A control the player taps. A press and release over the same button is a click: each binding of
+/// <see cref="OnClick"/> is called in order, then <see cref="Clicked"/> is raised. The button is hit
+/// through its own rectangle, or through any raycast-target graphic on it or below it.
+/// </summary>
+public class Button : Component
+{
+    [LevelField] public bool Interactable { get; set; } = true;
+
+    /// <summary>Methods called by name on a click, from level data.</summary>
+    public List<ButtonBinding> OnClick = new();
+
+    public readonly GameEvent Clicked = new();
+
+    /// <summary>The problems of the click bindings (targets missing, methods not found); empty when all can be called.</summary>
+    public List<string> ValidateBindings()
+    {
+        var problems = new List<string>();
+        foreach (var b in OnClick)
+            if (b?.Validate() is { } p) problems.Add($"Button on '{Name}': {p}");
+        return problems;
+    }
+
+    /// <summary>Bindings are checked when the button wakes, so a bad one is reported at load, not at the first tap.</summary>
+    protected override void Awake()
+    {
+        foreach (var p in ValidateBindings()) GameConsole.Error(p);
+    }
+
+    /// <summary>Performs a click, as a tap on the button does; nothing when it is not interactable or not active.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        for (int i = 0; i < OnClick.Count; i++) OnClick[i]?.Invoke();
+        Clicked.Raise();
+    }
+}
