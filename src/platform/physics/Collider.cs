@@ -28,6 +28,17 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider moves with: on its own object or the nearest ancestor.</summary>
     public Rigidbody? AttachedRigidbody => Host ?? SceneObject.GetComponentInParent<Rigidbody>(true);
 
+    /// <summary>World-space box around the collider (a point at the object while it is not in the world).</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (Shape is null) return new Bounds(Transform.Position, Vec3.Zero);
+            var b = Shape.WorldBoundingBox;
+            return Bounds.FromMinMax(PhysicsMath.V(b.Min), PhysicsMath.V(b.Max));
+        }
+    }
+
     /// <summary>The physics primitive for this collider at the given world scale, centred at its own origin.</summary>
     internal abstract RigidBodyShape CreatePrimitive(Vec3 scale);
 

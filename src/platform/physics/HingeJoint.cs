@@ -27,7 +27,7 @@ public sealed class HingeJoint : Joint
     public float Damper;
 
     /// <summary>Current hinge angle in degrees relative to the rest pose (0 when not connected).</summary>
-    public float Angle => _hinge is null ? 0f : _hinge.HingeAngle.Angle.Degree;
+    public float Angle => _hinge is null ? 0f : -_hinge.HingeAngle.Angle.Degree;
 
     private protected override void Build(JWorld world, Rigidbody own, Rigidbody other, Vec3 worldAnchor, Vec3 worldConnectedAnchor)
     {
@@ -51,7 +51,8 @@ public sealed class HingeJoint : Joint
         if (!UseSpring || _hinge is null || BuiltOwn?.Body is not { } a || BuiltConnected?.Body is not { } b) return;
         var axis = JVector.Transform(PhysicsMath.J(_axis.LengthSquared() > 1e-12f ? Vector3.Normalize(_axis) : Vec3.UnitX),
             PhysicsMath.J(Transform.Rotation));
-        float angle = _hinge.HingeAngle.Angle.Radian;
+        // The library measures the hinge angle the other way round from a turn of this body about the axis.
+        float angle = -_hinge.HingeAngle.Angle.Radian;
         float rate = JVector.Dot(a.AngularVelocity - b.AngularVelocity, axis);
         var torque = axis * (-(Spring * angle) - Damper * rate);
         a.Torque += torque;

@@ -5,7 +5,7 @@ namespace Platform;
 /// <summary>
 /// Base of the joints: ties the rigid body on this object to <see cref="ConnectedBody"/> at
 /// <see cref="Anchor"/> (this object's local space). With no connected body nothing is held, so
-/// setting it to none releases what hung on it.
+/// setting it to none releases what hung on it. Jointed bodies do not collide with each other.
 /// </summary>
 public abstract class Joint : Component
 {
@@ -70,12 +70,16 @@ public abstract class Joint : Component
         Build(world, own, other, worldAnchor, worldConnected);
         BuiltOwn = own;
         BuiltConnected = other;
+        (own.JointPartners ??= new()).Add(other);
+        (other.JointPartners ??= new()).Add(own);
     }
 
     internal void Release(JWorld world)
     {
         if (BuiltOwn is null) return;
         Remove(world);
+        BuiltOwn.JointPartners?.Remove(BuiltConnected!);
+        BuiltConnected?.JointPartners?.Remove(BuiltOwn);
         BuiltOwn = null;
         BuiltConnected = null;
     }

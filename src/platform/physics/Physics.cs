@@ -21,4 +21,7 @@ public static class Physics
 
     public static bool Raycast(Vec3 origin, Vec3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         W.Queries.Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        W.Queries.Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
 }

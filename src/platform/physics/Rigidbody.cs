@@ -26,6 +26,16 @@ public sealed class Rigidbody : Component
     internal Vec3 PreviousPosition;
     internal Quat PreviousRotation = Quat.Identity;
     internal bool HasPreviousPose;
+    /// <summary>Bodies tied to this one by a joint: they do not collide with it.</summary>
+    internal List<Rigidbody>? JointPartners;
+
+    internal bool IsJointedTo(Rigidbody other)
+    {
+        var list = JointPartners;
+        if (list is null) return false;
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], other)) return true;
+        return false;
+    }
 
     [LevelField]
     public bool IsKinematic

@@ -36,7 +36,7 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
         var ca = a.Owner;
         var cb = b.Owner;
-        if (!ca.IsTrigger && !cb.IsTrigger) return true;
+        if (!ca.IsTrigger && !cb.IsTrigger) return ca.Host is not { } ha || cb.Host is not { } hb || !ha.IsJointedTo(hb);
         // Two static sides never report, as with any trigger: one side needs a rigid body.
         if (ca.Host is null && cb.Host is null) return false;
         var bodyA = a.RigidBody;

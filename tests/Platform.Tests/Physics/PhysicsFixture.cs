@@ -45,3 +45,17 @@ internal sealed class TriggerLog : Component
 
     protected override void OnTriggerEnter(Collider other) => Entries.Add(other.Name);
 }
+
+/// <summary>Moves its object by a fixed step every frame, as a script or a tween would.</summary>
+internal sealed class FrameMover : Component
+{
+    public Vec3 PerFrame;
+
+    protected override void Update() => Transform.Position += PerFrame;
+}
+
+/// <summary>Throws from its trigger-entry step.</summary>
+internal sealed class FaultyTriggerHandler : Component
+{
+    protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+}

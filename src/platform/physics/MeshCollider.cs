@@ -1,0 +1,53 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Platform;
+
+/// <summary>
+/// A collider shaped like a mesh: the convex hull of its vertices (scaled with the object). Meshes are
+/// collided as their hull whether or not <see cref="Convex"/> is set, since moving bodies need convex
+/// shapes; level meshes that need hollows are built from several colliders.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? _mesh;
+    private bool _convex = true;
+
+    [LevelField]
+    public Mesh? SharedMesh { get => _mesh; set { _mesh = value; ShapeChanged(); } }
+
+    [LevelField]
+    public bool Convex { get => _convex; set { _convex = value; ShapeChanged(); } }
+
+    internal override RigidBodyShape CreatePrimitive(Vec3 scale)
+    {
+        var verts = _mesh?.Vertices;
+        if (verts is null || verts.Length == 0)
+        {
+            GameConsole.Warning($"MeshCollider on '{Name}' has no mesh vertices; it collides as a small box.");
+            return new BoxShape(0.01f);
+        }
+        var unique = new HashSet<Vec3>();
+        var points = new List<JVector>(verts.Length);
+        foreach (var v in verts)
+            if (unique.Add(v)) points.Add(PhysicsMath.J(v * scale));
+        if (points.Count >= 4)
+        {
+            try
+            {
+                // The hull's support map is the farthest vertex; no shift keeps the mesh's own origin.
+                return new PointCloudShape(points) { Shift = JVector.Zero };
+            }
+            catch (ArgumentException)
+            {
+                // Flat meshes (a plane) have no volume: fall through to a thin box.
+            }
+        }
+        var b = new Bounds(verts[0] * scale, Vec3.Zero);
+        foreach (var v in verts) b.Encapsulate(v * scale);
+        var size = Vec3.Max(Vec3.Abs(b.Size), new Vec3(0.01f));
+        return new BoxShape(size.X, size.Y, size.Z);
+    }
+
+    internal override Vec3 ScaledCenter(Vec3 scale) => Vec3.Zero;
+}
