@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Platform;
 
 /// <summary>
@@ -12,6 +14,7 @@ internal sealed class StepLists(Engine engine)
     private readonly List<Component> _update = new();
     private readonly List<Component> _fixed = new();
     private readonly List<Component> _late = new();
+    private int _version;
 
     public int UpdateCount => _update.Count;
 
@@ -42,29 +45,60 @@ internal sealed class StepLists(Engine engine)
         _startBatch.Clear();
     }
 
-    public void RunUpdate() => Run(_update, 0);
-    public void RunFixedUpdate() => Run(_fixed, 1);
-    public void RunLateUpdate() => Run(_late, 2);
+    public void RunUpdate() => Run<UpdateStep>(_update);
+    public void RunFixedUpdate() => Run<FixedStep>(_fixed);
+    public void RunLateUpdate() => Run<LateStep>(_late);
 
-    private void Run(List<Component> list, int which)
+    private interface IStep
     {
+        static abstract void Run(Component c);
+        static abstract string Name { get; }
+    }
+
+    private struct UpdateStep : IStep
+    {
+        public static void Run(Component c) => c.RunUpdate();
+        public static string Name => "Update";
+    }
+
+    private struct FixedStep : IStep
+    {
+        public static void Run(Component c) => c.RunFixedUpdate();
+        public static string Name => "FixedUpdate";
+    }
+
+    private struct LateStep : IStep
+    {
+        public static void Run(Component c) => c.RunLateUpdate();
+        public static string Name => "LateUpdate";
+    }
+
+    // The hot loop: one specialised copy per step kind, the exception handler outside the loop (a fault
+    // logs one line and the pass resumes with the next component). A scene load during the pass
+    // (which empties the lists) ends the pass.
+    private void Run<T>(List<Component> list) where T : struct, IStep
+    {
+        int version = _version;
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
-            var c = list[i];
-            if (!c.EnabledInEffect || c.IsDestroyed) continue;
             try
             {
-                switch (which)
+                var items = CollectionsMarshal.AsSpan(list);
+                for (; i < n; i++)
                 {
-                    case 0: c.RunUpdate(); break;
-                    case 1: c.RunFixedUpdate(); break;
-                    default: c.RunLateUpdate(); break;
+                    var c = items[i];
+                    if (!c.EnabledInEffect || c.IsDestroyed) continue;
+                    T.Run(c);
+                    if (_version != version) return;
                 }
             }
             catch (Exception ex)
             {
-                GameConsole.Exception(ex, c, which == 0 ? "Update" : which == 1 ? "FixedUpdate" : "LateUpdate");
+                if (_version != version) return;
+                GameConsole.Exception(ex, list[i], T.Name);
+                i++;
             }
         }
     }
@@ -72,6 +106,7 @@ internal sealed class StepLists(Engine engine)
     /// <summary>Drops destroyed components from the lists.</summary>
     public void Compact()
     {
+        _version++;
         _update.RemoveAll(static c => c.IsDestroyed);
         _fixed.RemoveAll(static c => c.IsDestroyed);
         _late.RemoveAll(static c => c.IsDestroyed);
@@ -80,6 +115,7 @@ internal sealed class StepLists(Engine engine)
 
     public void Clear()
     {
+        _version++;
         _pendingStart.Clear();
         _update.Clear();
         _fixed.Clear();
