@@ -1,0 +1,44 @@
+using Platform;
+
+/// <summary>
+/// The complete screen, on the root of its own UI: hidden from the scene start, shown 3 s after the level
+/// is won; its controls load the next level or the first one.
+/// </summary>
+public sealed class CompleteScreen : Component
+{
+    /// <summary>The scene after "main 2" is the first one again.</summary>
+    public const string LastSceneName = "main 2";
+
+    private const float ShowDelaySeconds = 3f;
+
+    /// <summary>The scene that was active when this screen's scene started.</summary>
+    [NotLevelData] public Scene? currentScene;
+
+    protected override void Start()
+    {
+        currentScene = SceneObject.Engine.Scenes.ActiveScene;
+        SceneObject.SetActive(false);
+        // Subscription and the delayed call keep working while the screen is inactive.
+        Gamemanager.Require().OnLevelCompleteEvent.Subscribe(EnableScene);
+    }
+
+    public void EnableScene() => Invoke(nameof(EnableDelay), ShowDelaySeconds);
+
+    public void EnableDelay() => SceneObject.SetActive(true);
+
+    /// <summary>Bound to the next control.</summary>
+    public void GoToNextScene()
+    {
+        Tween.KillAll();
+        var scenes = SceneObject.Engine.Scenes;
+        if (currentScene?.Name == LastSceneName) scenes.LoadScene(0);
+        else scenes.LoadScene(scenes.ActiveScene.BuildIndex + 1);
+    }
+
+    /// <summary>Bound to the reset control.</summary>
+    public void Reset()
+    {
+        Tween.KillAll();
+        SceneObject.Engine.Scenes.LoadScene(0);
+    }
+}

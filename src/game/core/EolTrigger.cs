@@ -1,0 +1,23 @@
+using Platform;
+using Tavrin;
+
+/// <summary>
+/// The end-of-level trigger volume: when the hero enters it, the hero is turned to face forward and
+/// <see cref="EolStart"/> switches the level to its end run. Every entry raises the event again.
+/// </summary>
+public sealed class EolTrigger : CustomSingleton<EolTrigger>
+{
+    private const float TurnSeconds = 0.5f;
+
+    public GameEvent EolStart = new();
+
+    /// <summary>Raises the end-of-level event without a hero contact (for level data).</summary>
+    public void StartEol() => EolStart.Raise();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        Tween.LocalRotate(other.Transform, Vec3.Zero, TurnSeconds);
+        EolStart.Raise();
+    }
+}

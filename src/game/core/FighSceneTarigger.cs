@@ -1,0 +1,22 @@
+using Platform;
+using Tavrin;
+
+/// <summary>
+/// The trigger volume where a boss fight begins: the hero's entry raises <see cref="OnFightStart"/> once,
+/// then the volume switches its own object off.
+/// </summary>
+public sealed class FighSceneTarigger : CustomSingleton<FighSceneTarigger>
+{
+    public GameEvent OnFightStart = new();
+
+    /// <summary>Raises the fight event without deactivating the trigger (for level data).</summary>
+    public void StartFight() => OnFightStart.Raise();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        // Two hero colliders can begin overlapping in the same physics step; only the first one counts.
+        if (!SceneObject.ActiveInHierarchy || !other.CompareTag("Player")) return;
+        OnFightStart.Raise();
+        SceneObject.SetActive(false);
+    }
+}

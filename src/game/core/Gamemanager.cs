@@ -1,0 +1,111 @@
+using Platform;
+using Tavrin;
+
+/// <summary>
+/// The level's game state hub: the five level-wide events, the shared run flags, and the sky, which it
+/// installs when the level starts and animates when the end-of-level run begins.
+/// </summary>
+public sealed class Gamemanager : CustomSingleton<Gamemanager>
+{
+    private const string SkyExponentProperty = "_SkyExponent1";
+    private const string SkyColorProperty = "_SkyColor2";
+    private const float DefaultSkyExponent = 0.46f;
+    private const float SkyTweenSeconds = 1f;
+    private const float LevelPhysicsStep = 0.005f;
+
+    public GameEvent OnHostageRagDollEvent = new();
+    public GameEvent OnGameReadyEvent = new();
+    public GameEvent OnGameStartEvent = new();
+    public GameEvent OnLevelCompleteEvent = new();
+    public GameEvent OnGameOver = new();
+
+    /// <summary>The sky material, with the float "_SkyExponent1" and the colour "_SkyColor2".</summary>
+    public Material? SkyBox;
+
+    /// <summary>True once the ready event was raised; informational.</summary>
+    public bool IsStartGame;
+
+    /// <summary>The hero has fallen: run-style movers stop.</summary>
+    public bool EndGame;
+
+    /// <summary>Run-style movers may move.</summary>
+    public bool StartMoving;
+
+    /// <summary>The sky exponent currently applied.</summary>
+    public float TweenMe = DefaultSkyExponent;
+
+    /// <summary>The sky exponent at the end of the level.</summary>
+    public float IncreaseValue = 10f;
+
+    /// <summary>The sky colour from the end of the level on.</summary>
+    public Rgba TargetColor;
+
+    /// <summary>The sky colour at the start of the level.</summary>
+    public Rgba DefaultColor;
+
+    /// <summary>This level has no net: the hero takes hostages directly.</summary>
+    public bool NoNetScene;
+
+    private Action? _updateSky;
+
+    /// <summary>The scene's hub, or a clear error when the level holds none.</summary>
+    public static Gamemanager Require() => Instance ?? throw new InvalidOperationException("There is no Gamemanager in the scene.");
+
+    protected override void OnEnable()
+    {
+        ResetSkyBox();
+        ResetColor();
+    }
+
+    protected override void Start()
+    {
+        var eol = EolTrigger.Instance ?? throw new InvalidOperationException("There is no EolTrigger in the scene.");
+        eol.EolStart.Subscribe(ChangeSkyBox);
+        Time.FixedDeltaTime = LevelPhysicsStep;
+    }
+
+    public void RagDollEnable() => OnHostageRagDollEvent.Raise();
+
+    public void ReadyToStartGame()
+    {
+        IsStartGame = true;
+        OnGameReadyEvent.Raise();
+    }
+
+    public void StartGame() => OnGameStartEvent.Raise();
+
+    public void LevelCompleted() => OnLevelCompleteEvent.Raise();
+
+    public void GameOver() => OnGameOver.Raise();
+
+    /// <summary>Animates the sky exponent to <see cref="IncreaseValue"/> over a second; the colour switches at once.</summary>
+    public void ChangeSkyBox()
+    {
+        _updateSky ??= UpdateSkyFloat;
+        Tween.To(this, static g => g.TweenMe, static (g, v) => g.TweenMe = v, IncreaseValue, SkyTweenSeconds)
+            .OnUpdate(_updateSky);
+        ColorChnge();
+    }
+
+    private void UpdateSkyFloat()
+    {
+        var sky = Sky;
+        RenderSettings.Skybox = sky;
+        sky.SetFloat(SkyExponentProperty, TweenMe);
+        ColorChnge();
+    }
+
+    private void ColorChnge() => Sky.SetColor(SkyColorProperty, TargetColor);
+
+    private void ResetColor() => Sky.SetColor(SkyColorProperty, DefaultColor);
+
+    private void ResetSkyBox()
+    {
+        TweenMe = DefaultSkyExponent;
+        var sky = Sky;
+        RenderSettings.Skybox = sky;
+        sky.SetFloat(SkyExponentProperty, DefaultSkyExponent);
+    }
+
+    private Material Sky => SkyBox ?? throw new InvalidOperationException("Gamemanager has no SkyBox material set.");
+}

@@ -1,0 +1,27 @@
+using Platform;
+
+/// <summary>The start screen: hidden until the ready event, hidden again when its control is used.</summary>
+public sealed class StartScene : Component
+{
+    [LevelField] private SceneObject? _startUiGroup = null;
+
+    protected override void Awake() => Group.SetActive(false);
+
+    protected override void Start()
+    {
+        // A level without a hub simply never shows the start screen.
+        var hub = Gamemanager.Instance;
+        if (hub != null) hub.OnGameReadyEvent.Subscribe(EnableUi);
+    }
+
+    public void EnableUi() => Group.SetActive(true);
+
+    /// <summary>Bound to the start control.</summary>
+    public void StartGame()
+    {
+        Gamemanager.Require().StartGame();
+        Group.SetActive(false);
+    }
+
+    private SceneObject Group => _startUiGroup ?? throw new InvalidOperationException("StartScene has no _startUiGroup set.");
+}
