@@ -121,6 +121,26 @@ public static class Tween
         float randomness = 90f, bool snapping = false, bool fadeOut = true) =>
         ShakePosition(target, duration, new Vec3(strength), vibrato, randomness, snapping, fadeOut);
 
+    // ----- UI -----
+
+    public static TweenHandle Color(Label target, Rgba to, float duration) => OfGraphic(target, to, duration, RGBA);
+
+    public static TweenHandle Color(Image target, Rgba to, float duration) => OfGraphic(target, to, duration, RGBA);
+
+    /// <summary>The alpha of an image's colour; the other channels are left as they are.</summary>
+    public static TweenHandle Fade(Image target, float alpha, float duration) =>
+        OfGraphic(target, new Rgba(0, 0, 0, alpha), duration, A);
+
+    public static TweenHandle Fade(Label target, float alpha, float duration) =>
+        OfGraphic(target, new Rgba(0, 0, 0, alpha), duration, A);
+
+    public static TweenHandle AnchorPos3D(RectTransform target, Vec3 to, float duration, bool snapping = false) =>
+        OfUi(TweenKind.AnchorPosition, target, new Vector4(to, 0f), duration, XYZ, snapping);
+
+    /// <summary>The anchored position in the plane; the depth is left as it is.</summary>
+    public static TweenHandle AnchorPos(RectTransform target, Vec2 to, float duration, bool snapping = false) =>
+        OfUi(TweenKind.AnchorPosition, target, new Vector4(to.X, to.Y, 0f, 0f), duration, X | Y, snapping);
+
     // ----- numbers and vectors -----
 
     public static TweenHandle To(Func<float> getter, Action<float> setter, float end, float duration)
@@ -200,16 +220,19 @@ public static class Tween
         return handle;
     }
 
-    internal static TweenHandle OfGraphic(TweenKind kind, Component target, Vector4 given, float duration, byte mask)
+    private static TweenHandle OfGraphic(Graphic target, Rgba to, float duration, byte mask) =>
+        OfUi(TweenKind.GraphicColor, target, new Vector4(to.R, to.G, to.B, to.A), duration, mask, false);
+
+    private static TweenHandle OfUi(TweenKind kind, Component target, Vector4 given, float duration, byte mask, bool snapping)
     {
         if (target is null) return Refuse("a UI tween needs a target");
         var s = System;
         int index = s.Allocate(kind, target, target, Sanitize(duration), given);
-        s.Hot(index).Mask = mask;
+        ref var h = ref s.Hot(index);
+        h.Mask = mask;
+        if (snapping) h.Flags |= TweenFlags.Snapping;
         return s.HandleOf(index);
     }
-
-    internal const byte ColorMask = RGBA, AlphaMask = A, PlaneMask = X | Y, SpaceMask = XYZ;
 
     private static float Sanitize(float duration) => float.IsFinite(duration) && duration > 0f ? duration : 0f;
 
