@@ -24,10 +24,13 @@ public sealed class TweenUiTests
         Assert.Equal(0.75f, label.Color.A, 4);
         TweenFixture.Near(new Vec3(50, -20, 5), rt.AnchoredPosition3D);
 
+        // Destruction lands at the end of the frame; from then on the label's tween is gone.
         SceneObject.Destroy(label);
+        f.Engine.StepFrames(1);
+        float lastAlpha = label.Color.A;
         f.Engine.Advance(0.5);
         Assert.Equal(0f, image.Color.A, 4);
-        Assert.Equal(0.75f, label.Color.A, 4);
+        Assert.Equal(lastAlpha, label.Color.A);
         Assert.Equal(0, Tween.ActiveCount);
     }
 }
