@@ -1,0 +1,379 @@
+using System.Collections;
+using Platform;
+
+namespace Platform.Tests.Core;
+
+public sealed class StepOrderTests
+{
+    private sealed class Stepper : Component
+    {
+        [ThreadStatic] public static List<string>? Sink;
+        public List<string> Log = Sink ?? new List<string>();
+        protected override void Awake() => Log.Add(Name + ".awake");
+        protected override void OnEnable() => Log.Add(Name + ".enable");
+        protected override void Start() => Log.Add(Name + ".start");
+        protected override void FixedUpdate() => Log.Add(Name + ".fixed");
+        protected override void Update() => Log.Add(Name + ".update");
+        protected override void LateUpdate() => Log.Add(Name + ".late");
+        protected override void OnDisable() => Log.Add(Name + ".disable");
+        protected override void OnDestroy() => Log.Add(Name + ".destroy");
+    }
+
+    [Fact]
+    public void FirstFrame_RunsStartThenPhysicsThenFrameThenAfterFrame()
+    {
+        var log = new List<string>();
+        var engine = new Engine();
+        engine.Clock.FixedDeltaTime = 1f / 60f;
+        engine.Scenes.LoadEmpty("t", _ =>
+        {
+            var a = new SceneObject("a");
+            a.AddComponent<Stepper>().Log = log;
+            var child = new SceneObject("b");
+            child.Transform.SetParent(a.Transform);
+            child.AddComponent<Stepper>().Log = log;
+        });
+        engine.StepFrames(1);
+        Assert.Equal(new[]
+        {
+            "a.awake", "a.enable", "b.awake", "b.enable",
+            "a.start", "b.start", "a.fixed", "b.fixed", "a.update", "b.update", "a.late", "b.late",
+        }, log);
+    }
+
+    [Fact]
+    public void ComponentAddedDuringFrame_StartsBeforeItsFirstStep_AndDestroyedOnesStopAtFrameEnd()
+    {
+        var log = Stepper.Sink = new List<string>();
+        var engine = new Engine();
+        engine.Clock.FixedDeltaTime = 1f; // no physics step in these frames
+        engine.Scenes.LoadEmpty("t");
+        var o = new SceneObject("o");
+        o.AddComponent<Stepper>();
+        Assert.Equal(new[] { "o.awake", "o.enable" }, log);
+        engine.StepFrames(1);
+        log.Clear();
+
+        new SceneObject("n").AddComponent<Stepper>();
+        SceneObject.Destroy(o);
+        engine.StepFrames(1);
+        Assert.Equal(new[] { "n.awake", "n.enable", "n.start", "o.update", "n.update", "o.late", "n.late", "o.disable", "o.destroy" }, log);
+        log.Clear();
+        engine.StepFrames(1);
+        Assert.Equal(new[] { "n.update", "n.late" }, log);
+    }
+
+    [Fact]
+    public void FaultInOneComponent_IsOneErrorLine_AndTheOthersStillStep()
+    {
+        var engine = new Engine();
+        var log = new List<string>();
+        engine.Scenes.LoadEmpty("t", _ =>
+        {
+            new SceneObject("bad").AddComponent<Faulty>();
+            new SceneObject("good").AddComponent<Stepper>().Log = log;
+        });
+        engine.StepFrames(3);
+        Assert.Equal(3, engine.Console.Errors.Count(e => e.Contains("Faulty on 'bad'") && e.Contains("Update")));
+        Assert.Equal(3, log.Count(l => l == "good.update"));
+    }
+
+    private sealed class Faulty : Component
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void DisabledComponent_GetsNoSteps_UntilEnabled_ThenStartsOnce()
+    {
+        var log = Stepper.Sink = new List<string>();
+        var engine = new Engine();
+        engine.Clock.FixedDeltaTime = 1f;
+        Stepper? s = null;
+        engine.Scenes.LoadEmpty("t", _ =>
+        {
+            s = new SceneObject("s").AddComponent<Stepper>();
+            s.Enabled = false;
+        });
+        engine.StepFrames(2);
+        Assert.Equal(new[] { "s.awake" }, log);
+        s!.Enabled = true;
+        engine.StepFrames(1);
+        s.Enabled = false;
+        engine.StepFrames(1);
+        s.Enabled = true;
+        engine.StepFrames(1);
+        Assert.Equal(new[] { "s.awake", "s.enable", "s.start", "s.update", "s.late", "s.disable", "s.enable", "s.update", "s.late" }, log);
+    }
+}
+
+public sealed class TimeTests
+{
+    private sealed class Timed : Component
+    {
+        public readonly List<string> Log = new();
+        public IEnumerator Waits()
+        {
+            yield return new WaitForSeconds(1f);
+            Log.Add($"game {Time.GameTime:0.00}");
+            yield return new WaitForSecondsRealtime(1f);
+            Log.Add($"real {Time.RealTimeSinceStartup:0.00}");
+            yield return null;
+            Log.Add("frame");
+        }
+
+        public void Ping() => Log.Add($"ping {Time.GameTime:0.00}");
+        public void Tick() => Log.Add($"tick {Time.GameTime:0.00}");
+    }
+
+    [Fact]
+    public void Routines_WaitGameOrRealSeconds_UnderATimeScale()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var c = new SceneObject("c").AddComponent<Timed>();
+        engine.StepFrames(1);
+        Time.TimeScale = 0.5f;
+        double start = engine.Clock.RealTime;
+        c.StartCoroutine(c.Waits());
+        engine.StepFrames(119); // one game second at half speed takes two real seconds (120 frames)
+        Assert.Empty(c.Log);
+        engine.StepFrames(1);
+        Assert.Equal(new[] { "game 1.02" }, c.Log);
+        Assert.Equal(2.0, engine.Clock.RealTime - start, 3);
+        engine.StepFrames(58); // the real-time wait ignores the time scale: 60 frames
+        Assert.Single(c.Log);
+        engine.StepFrames(2);
+        Assert.Equal(2, c.Log.Count);
+        engine.StepFrames(1);
+        Assert.Equal("frame", c.Log[2]);
+    }
+
+    [Fact]
+    public void Routines_EndWhenTheirObjectIsDeactivatedOrDestroyed()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var a = new SceneObject("a").AddComponent<Timed>();
+        var b = new SceneObject("b").AddComponent<Timed>();
+        a.StartCoroutine(a.Waits());
+        b.StartCoroutine(b.Waits());
+        a.SceneObject.SetActive(false);
+        a.SceneObject.SetActive(true);
+        SceneObject.Destroy(b.SceneObject);
+        engine.Advance(3);
+        Assert.Empty(a.Log);
+        Assert.Equal(0, engine.Routines.Count);
+    }
+
+    [Fact]
+    public void DelayedCalls_RunOnGameTime_RepeatAndStopWithTheirComponent()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var c = new SceneObject("c").AddComponent<Timed>();
+        Time.TimeScale = 2f;
+        c.Invoke("Ping", 1f);
+        c.InvokeRepeating("Tick", 0.5f, 1f);
+        Assert.True(c.IsInvoking("Tick"));
+        engine.Advance(2.6);
+        Assert.Equal(new[] { "tick 0.50", "ping 1.00", "tick 1.50", "tick 2.50" }, c.Log);
+        c.CancelInvoke("Tick");
+        engine.Advance(1);
+        Assert.Equal(4, c.Log.Count);
+        c.InvokeRepeating("Tick", 0.5f, 0.25f);
+        SceneObject.Destroy(c);
+        engine.Advance(1);
+        Assert.Equal(4, c.Log.Count);
+
+        c = new SceneObject("d").AddComponent<Timed>();
+        c.Invoke("Missing", 0f);
+        Assert.Contains(engine.Console.Errors, e => e.Contains("\"Missing\""));
+    }
+}
+
+public sealed class GameEventTests
+{
+    private sealed class Listener : Component
+    {
+        public List<string> Log = null!;
+        public void Hear() => Log.Add(Name);
+        public void Fail() => throw new InvalidOperationException("bad listener");
+    }
+
+    [Fact]
+    public void Raise_CallsInOrder_UnsubscribeRemovesLastOccurrence()
+    {
+        var log = new List<string>();
+        var e = new GameEvent();
+        e.Raise();
+        Action a = () => log.Add("a"), b = () => log.Add("b");
+        e += a;
+        e += b;
+        e += a;
+        e.Raise();
+        e -= a;
+        e.Raise();
+        e -= b;
+        e -= b;
+        e.Raise();
+        Assert.Equal(new[] { "a", "b", "a", "a", "b", "a" }, log);
+        Assert.Equal(1, e.Count);
+    }
+
+    [Fact]
+    public void DestroyedSubscriberIsDropped_AndAThrowingCallbackEndsOnlyItself()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var log = new List<string>();
+        var x = new SceneObject("x").AddComponent<Listener>();
+        var y = new SceneObject("y").AddComponent<Listener>();
+        var z = new SceneObject("z").AddComponent<Listener>();
+        x.Log = y.Log = z.Log = log;
+        var e = new GameEvent();
+        e += x.Hear;
+        e += y.Fail;
+        e += y.Hear;
+        e += z.Hear;
+        SceneObject.Destroy(z);
+        engine.StepFrames(1);
+        e.Raise();
+        Assert.Equal(new[] { "x", "y" }, log);
+        Assert.Equal(3, e.Count);
+        Assert.Single(engine.Console.Errors, l => l.Contains("bad listener"));
+    }
+
+    [Fact]
+    public void SubscribingDuringRaise_TakesEffectOnTheNextRaise()
+    {
+        var log = new List<string>();
+        var e = new GameEvent();
+        e += () => { log.Add("first"); e += () => log.Add("added"); };
+        e.Raise();
+        Assert.Equal(new[] { "first" }, log);
+        e.Raise();
+        Assert.Equal(new[] { "first", "first", "added" }, log);
+    }
+}
+
+public sealed class TransformTests
+{
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(-45, 180, 270)]
+    [InlineData(89, 0, 0)]
+    [InlineData(0, 720, -90)]
+    public void EulerAngles_RoundTrip_AsTheSameRotation(float x, float y, float z)
+    {
+        var q = EulerAngles.ToQuaternion(new Vec3(x, y, z));
+        var back = EulerAngles.FromQuaternion(q);
+        foreach (var v in new[] { back.X, back.Y, back.Z }) Assert.InRange(v, 0f, 360f - 1e-4f);
+        var again = EulerAngles.ToQuaternion(back);
+        Assert.True(MathF.Abs(Quat.Dot(q, again)) > 0.9999f, $"{back} is not the rotation of ({x}, {y}, {z})");
+    }
+
+    [Fact]
+    public void EulerOrder_IsZThenXThenY()
+    {
+        var q = EulerAngles.ToQuaternion(new Vec3(90, 90, 0));
+        var up = Vector3.Transform(Vec3.UnitY, q);
+        // X by 90 tips up to +Z, then Y by 90 turns +Z to +X.
+        Assert.Equal(1, up.X, 4);
+    }
+
+    [Fact]
+    public void SetParent_KeepsOrDropsTheWorldPose()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var parent = new SceneObject("p");
+        parent.Transform.Position = new Vec3(10, 0, 0);
+        parent.Transform.LocalEulerAngles = new Vec3(0, 90, 0);
+        parent.Transform.LocalScale = new Vec3(2, 2, 2);
+
+        var kept = new SceneObject("k");
+        kept.Transform.Position = new Vec3(1, 2, 3);
+        kept.Transform.SetParent(parent.Transform, true);
+        AssertNear(new Vec3(1, 2, 3), kept.Transform.Position);
+        AssertNear(Vec3.One, kept.Transform.LossyScale);
+        Assert.Equal(0, kept.Transform.EulerAnglesWorld.Y, 3);
+
+        var dropped = new SceneObject("d");
+        dropped.Transform.Position = new Vec3(1, 0, 0);
+        dropped.Transform.SetParent(parent.Transform, false);
+        Assert.Equal(new Vec3(1, 0, 0), dropped.Transform.LocalPosition);
+        AssertNear(new Vec3(10, 0, -2), dropped.Transform.Position);
+
+        kept.Transform.SetParent(null, true);
+        AssertNear(new Vec3(1, 2, 3), kept.Transform.Position);
+        Assert.Contains(kept, engine.Scenes.ActiveScene.Roots);
+        Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(dropped.Transform));
+    }
+
+    [Fact]
+    public void Rotate_TurnsAboutOwnAxes()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var o = new SceneObject("o");
+        o.Transform.LocalEulerAngles = new Vec3(0, 90, 0);
+        o.Transform.Rotate(new Vec3(90, 0, 0)); // pitch about its own right axis (world -Z)
+        AssertNear(new Vec3(0, -1, 0), o.Transform.Forward);
+    }
+
+    private static void AssertNear(Vec3 expected, Vec3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}
+
+public sealed class CopyTests
+{
+    private sealed class Linker : Component
+    {
+        public SceneObject? Self;
+        public Transform? Child;
+        public Linker? Other;
+        public SceneObject? Outside;
+        public List<Transform> Points = new();
+        public int Awakes;
+        protected override void Awake() => Awakes++;
+    }
+
+    [Fact]
+    public void Instantiate_CopiesTheTree_RemappingInnerReferences_AndKeepingOuterOnes()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var outside = new SceneObject("outside");
+        var template = SceneObject.CreateTemplate("Crate");
+        var child = new SceneObject("Lid");
+        child.MoveToScene(null);
+        child.IsTemplate = true;
+        child.Transform.SetParentForCopy(template.Transform);
+        var root = template.AddComponent<Linker>();
+        var childLinker = child.AddComponent<Linker>();
+        root.Self = template;
+        root.Child = child.Transform;
+        root.Other = childLinker;
+        root.Outside = outside;
+        root.Points.Add(child.Transform);
+        childLinker.Other = root;
+        Assert.Equal(0, root.Awakes);
+
+        var copy = SceneObject.Instantiate(template, new Vec3(1, 2, 3), Quat.Identity);
+        var cr = copy.GetComponent<Linker>()!;
+        var cc = copy.Transform.Find("Lid")!.SceneObject.GetComponent<Linker>()!;
+        Assert.Equal("Crate(Clone)", copy.Name);
+        Assert.Equal(new Vec3(1, 2, 3), copy.Transform.Position);
+        Assert.Same(copy, cr.Self);
+        Assert.Same(cc.Transform, cr.Child);
+        Assert.Same(cc, cr.Other);
+        Assert.Same(cr, cc.Other);
+        Assert.Same(outside, cr.Outside);
+        Assert.Same(cc.Transform, cr.Points[0]);
+        Assert.NotSame(root.Points, cr.Points);
+        Assert.Equal((1, 1), (cr.Awakes, cc.Awakes));
+        Assert.Equal(0, root.Awakes);
+        Assert.Contains(copy, engine.Scenes.ActiveScene.Roots);
+    }
+}
