@@ -25,6 +25,9 @@ public class Image : Graphic
     [LevelField] public bool FillClockwise { get; set; } = true;
     [LevelField] public ImageShape Shape { get; set; } = ImageShape.Rect;
 
+    /// <summary>The picture of a <see cref="ImageShape.Texture"/> image, tinted by the colour.</summary>
+    [LevelField] public Texture? Texture { get; set; }
+
     /// <summary>Corner radius of a rounded rectangle, in reference units.</summary>
     [LevelField] public float CornerRadius { get; set; } = 16f;
 }
