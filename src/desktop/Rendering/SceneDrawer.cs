@@ -1,0 +1,188 @@
+using Platform;
+using Raylib_cs;
+using PMaterial = Platform.Material;
+using RMaterial = Raylib_cs.Material;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of the 3D scene from the main camera: the sky, the mesh renderers (instances of one
+/// mesh with one material drawn in one call), then particles, lines and trails. Counts its draw calls.
+/// </summary>
+internal sealed unsafe class SceneDrawer : IDisposable
+{
+    private const int RlTriangles = 0x0004;
+    private const int RlQuads = 0x0007;
+    private const int LocMatrixModel = 9; // raylib's shader location slot for the model matrix / instance attribute
+
+    private readonly GpuMeshCache _meshes = new();
+    private readonly GpuTextureCache _textures = new();
+    private readonly SkyDrawer _sky = new();
+    private readonly EffectsDrawer _effects;
+    private Shader _lit;
+    private RMaterial _litMaterial;
+    private int _locTint, _locUnlit, _locUvOffset, _locUvScale, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
+
+    // Per-frame batches, reused between frames.
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly List<Batch> _activeBatches = new();
+    private static readonly PMaterial DefaultMaterial = new("Default") { Color = new Rgba(0.8f, 0.8f, 0.8f, 1f) };
+
+    public SceneDrawer() => _effects = new EffectsDrawer(_textures);
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Initialize()
+    {
+        _textures.Initialize();
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit.Locs[LocMatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
+        _locTint = Raylib.GetShaderLocation(_lit, "tint");
+        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locUvOffset = Raylib.GetShaderLocation(_lit, "uvOffset");
+        _locUvScale = Raylib.GetShaderLocation(_lit, "uvScale");
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDirection");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPosition");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _sky.Initialize();
+    }
+
+    public void Draw(Engine engine)
+    {
+        DrawCalls = 0;
+        var world = engine.FindSystem<RenderWorld>();
+        var settings = engine.GetSystem<RenderSettingsState>();
+        var camera = Camera.Main;
+        if (camera is null || world is null)
+        {
+            Raylib.ClearBackground(new Color(20, 24, 32, 255));
+            return;
+        }
+        var ct = camera.Transform;
+        var camPos = ct.Position;
+        var forward = ct.Forward;
+        var up = ct.Up;
+
+        Raylib.ClearBackground(ToColor(camera.BackgroundColor));
+        if (settings.Skybox is { } sky) { _sky.Draw(sky, camera); DrawCalls++; }
+
+        var cam3 = new Camera3D
+        {
+            Position = GlSpace.Point(camPos),
+            Target = GlSpace.Point(camPos + forward),
+            Up = GlSpace.Point(up),
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Raylib.BeginMode3D(cam3);
+
+        SetFrameUniforms(world, settings, camPos, camera);
+        CollectBatches(world);
+        DrawBatches(transparent: false);
+        DrawBatches(transparent: true);
+
+        DrawCalls += _effects.Draw(engine, world, camera);
+
+        Raylib.EndMode3D();
+    }
+
+    private void SetFrameUniforms(RenderWorld world, RenderSettingsState settings, Vec3 camPos, Camera camera)
+    {
+        var light = world.FirstLight(LightKind.Directional);
+        Vec3 dir = light is not null ? light.Direction : Vec3.Normalize(new Vec3(0.3f, -1f, 0.5f));
+        Vec3 color = light is not null ? new Vec3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : new Vec3(0.8f);
+        var amb = settings.AmbientLight;
+        SetVec3(_locLightDir, GlSpace.Point(Vec3.Normalize(dir)));
+        SetVec3(_locLightColor, color);
+        SetVec3(_locAmbient, new Vec3(amb.R, amb.G, amb.B));
+        SetVec3(_locViewPos, GlSpace.Point(camPos));
+        var fog = settings.FogColor;
+        SetVec3(_locFogColor, new Vec3(fog.R, fog.G, fog.B));
+        var range = settings.Fog ? new Vec2(settings.FogStart, settings.FogEnd) : new Vec2(1e9f, 2e9f);
+        if (settings.Fog && range.Y > camera.FarClip) range.Y = camera.FarClip;
+        Raylib.SetShaderValue(_lit, _locFogRange, range, ShaderUniformDataType.Vec2);
+    }
+
+    private void SetVec3(int loc, Vec3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+
+    private void CollectBatches(RenderWorld world)
+    {
+        foreach (var b in _activeBatches) b.Transforms.Clear();
+        _activeBatches.Clear();
+        var renderers = world.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsDestroyed || !r.IsDrawn) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh is null || mesh.VertexCount == 0) continue;
+            var gpu = _meshes.Get(mesh);
+            var mats = r.SharedMaterials;
+            var model = GlSpace.Model(r.Transform.LocalToWorld);
+            for (int p = 0; p < gpu.Parts.Count; p++)
+            {
+                var part = gpu.Parts[p];
+                var mat = mats.Length == 0 ? DefaultMaterial : mats[Math.Min(part.SubMesh, mats.Length - 1)] ?? DefaultMaterial;
+                var key = new BatchKey(gpu, p, mat);
+                if (!_batches.TryGetValue(key, out var batch))
+                {
+                    if (_batches.Count > 4096) _batches.Clear(); // many short-lived material copies: start over
+                    batch = new Batch(gpu, p, mat);
+                    _batches[key] = batch;
+                }
+                if (batch.Transforms.Count == 0) _activeBatches.Add(batch);
+                batch.Transforms.Add(model);
+            }
+        }
+    }
+
+    private void DrawBatches(bool transparent)
+    {
+        foreach (var b in _activeBatches)
+        {
+            var mat = b.Material;
+            var color = mat.Color;
+            if ((color.A < 0.999f) != transparent) continue;
+            bool unlit = mat.ShaderName == "unlit";
+            var texture = _textures.Get(mat.MainTexture);
+            _litMaterial.Maps[0].Texture = texture;
+            Raylib.SetShaderValue(_lit, _locTint, new System.Numerics.Vector4(color.R, color.G, color.B, color.A), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_lit, _locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, _locUvOffset, mat.MainTextureOffset, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_lit, _locUvScale, mat.MainTextureScale, ShaderUniformDataType.Vec2);
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Transforms);
+            if (b.Part >= b.Gpu.Parts.Count) continue;
+            fixed (Matrix4x4* m = span) Raylib.DrawMeshInstanced(b.Gpu.Parts[b.Part].Mesh, _litMaterial, m, span.Length);
+            DrawCalls++;
+        }
+    }
+
+    private static Color ToColor(Rgba c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _textures.Dispose();
+        _sky.Dispose();
+        Raylib.UnloadShader(_lit);
+    }
+
+    private readonly record struct BatchKey(GpuMesh Mesh, int Part, PMaterial Material);
+
+    private sealed class Batch(GpuMesh gpu, int part, PMaterial material)
+    {
+        public readonly GpuMesh Gpu = gpu;
+        public readonly int Part = part;
+        public readonly PMaterial Material = material;
+        public readonly List<Matrix4x4> Transforms = new();
+    }
+}
