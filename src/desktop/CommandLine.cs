@@ -13,6 +13,11 @@ internal sealed record RunOptions
     public string? ReportPath { get; init; }
     public string? LevelsDirectory { get; init; }
     public bool Help { get; init; }
+    /// <summary>Window runs: a PNG of the window at <see cref="ScreenshotAt"/> game seconds.</summary>
+    public string? ScreenshotPath { get; init; }
+    public double? ScreenshotAt { get; init; }
+    /// <summary>Window runs: frame-time percentiles and draw calls in the report.</summary>
+    public bool Stats { get; init; }
 }
 
 /// <summary>A command line that cannot be run: the message says which option and why.</summary>
@@ -22,7 +27,8 @@ internal sealed class CommandLineException(string message) : Exception(message);
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: SkylineRescue [--level N | --scene NAME] [--seconds S] [--seed N] [--headless] [--report PATH] [--levels DIR]";
+        "usage: SkylineRescue [--level N | --scene NAME] [--seconds S] [--seed N] [--headless] [--report PATH] [--levels DIR]\n" +
+        "       [--screenshot PATH [--at SECONDS]] [--stats]";
 
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
@@ -72,6 +78,19 @@ internal static class CommandLine
                 case "--levels":
                     o = o with { LevelsDirectory = Value() };
                     break;
+                case "--screenshot":
+                    o = o with { ScreenshotPath = Value() };
+                    break;
+                case "--at":
+                    var at = Value();
+                    if (!double.TryParse(at, NumberStyles.Float, CultureInfo.InvariantCulture, out var a) || !double.IsFinite(a) || a < 0)
+                        throw new CommandLineException($"option --at needs a game time in seconds (0 or more), not \"{at}\"");
+                    o = o with { ScreenshotAt = a };
+                    break;
+                case "--stats":
+                    if (inline is not null) throw new CommandLineException("option --stats takes no value");
+                    o = o with { Stats = true };
+                    break;
                 case "--help" or "-h":
                     o = o with { Help = true };
                     break;
@@ -80,6 +99,8 @@ internal static class CommandLine
             }
         }
         if (levelGiven && o.Scene is not null) throw new CommandLineException("give either --level or --scene, not both");
+        if (o.ScreenshotAt is not null && o.ScreenshotPath is null) throw new CommandLineException("option --at needs --screenshot PATH");
+        if (o.Headless && o.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
         return o;
     }
 

@@ -74,8 +74,7 @@ internal static class GameHost
             return BadInput;
         }
 
-        // The window runner takes the non-headless path once it exists; until then every run is headless.
-        int code = HeadlessRunner.Run(session, options);
+        int code = options.Headless ? HeadlessRunner.Run(session, options) : WindowRunner.Run(session, options);
 
         if (options.ReportPath is not null)
         {

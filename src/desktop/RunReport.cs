@@ -25,6 +25,9 @@ internal sealed class RunReport : EngineSystem
 
     public List<PlayedScene> Scenes { get; } = new();
 
+    /// <summary>A JSON object the window runner adds with --stats (frame times, draw calls).</summary>
+    public string? StatsJson { get; set; }
+
     public override void OnSceneUnloading(Scene scene) => Close();
 
     public override void OnSceneLoaded(Scene scene)
@@ -64,8 +67,9 @@ internal sealed class RunReport : EngineSystem
             sb.Append('}');
         }
         sb.Append("], \"frames\": ").Append(Engine.Clock.FrameCount.ToString(CultureInfo.InvariantCulture))
-          .Append(", \"errors\": ").Append(Engine.Console.ErrorCount.ToString(CultureInfo.InvariantCulture))
-          .Append('}');
+          .Append(", \"errors\": ").Append(Engine.Console.ErrorCount.ToString(CultureInfo.InvariantCulture));
+        if (StatsJson is not null) sb.Append(", \"stats\": ").Append(StatsJson);
+        sb.Append('}');
         return sb.ToString();
     }
 
