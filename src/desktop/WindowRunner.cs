@@ -35,14 +35,16 @@ internal static class WindowRunner
         }
         Raylib.SetTargetFPS(60);
         SystemFont.Load();
-        using var drawer = new SceneDrawer();
-        drawer.Initialize();
+        var drawer = new SceneDrawer();
         try
         {
+            drawer.Initialize();
             return Loop(session, options, drawer);
         }
         finally
         {
+            // GPU resources go before the window that owns the GL context.
+            drawer.Dispose();
             SystemFont.Unload();
             Raylib.CloseWindow();
         }
