@@ -1,0 +1,23 @@
+using System.Collections;
+using Platform;
+using Tavrin;
+
+/// <summary>The hero's web anchor: its joint lets go shortly after the end-of-level run begins.</summary>
+public sealed class Anchor : Component
+{
+    /// <summary>The joint whose connected body is released.</summary>
+    [LevelField] private CharacterJoint _hingeJoint = null!;
+
+    protected override void Start()
+    {
+        EolTrigger.Instance!.EolStart.Subscribe(AttachPos);
+    }
+
+    private void AttachPos() => StartCoroutine(DisConnectDelay());
+
+    private IEnumerator DisConnectDelay()
+    {
+        yield return new WaitForSeconds(0.2f);
+        _hingeJoint.ConnectedBody = null;
+    }
+}

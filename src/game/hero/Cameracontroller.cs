@@ -1,0 +1,68 @@
+using Platform;
+using Tavrin;
+
+/// <summary>
+/// The level's camera: no per-frame logic, only tweens toward marked poses at the level's moments. A
+/// marker's local position and local Euler angles become the camera's own.
+/// </summary>
+public sealed class Cameracontroller : Component
+{
+    private const float FinalRiseY = 6.82f;
+    private const float CompleteSinkY = 4f;
+
+    [LevelField] private Transform _bossFightCam = null!;
+    [LevelField] private Transform _finalCamPos = null!;
+    [LevelField] private CharacterScript _cs = null!;
+
+    /// <summary>The object the camera attaches to when the opening climb starts.</summary>
+    public SceneObject Parent = null!;
+
+    /// <summary>Marks the camera's pose relative to <see cref="Parent"/>.</summary>
+    public SceneObject TargetPos = null!;
+
+    protected override void Start()
+    {
+        // One after another: a missing reference stops the later subscriptions.
+        EolTrigger.Instance!.EolStart.Subscribe(MoveToFinalCam);
+        var hub = Gamemanager.Instance!;
+        hub.OnGameReadyEvent.Subscribe(FollowPlayer);
+        if (_cs == null) throw new InvalidOperationException("Cameracontroller has no opening sequence (_cs) set.");
+        _cs.CharacterStartPlaying.Subscribe(OnGameReady);
+        hub.OnLevelCompleteEvent.Subscribe(CameraComeDown);
+        FighSceneTarigger.Instance!.OnFightStart.Subscribe(BossFightPos);
+    }
+
+    private void FollowPlayer() => Tween.MoveZ(Transform, Transform.Position.Z + 2f, 2f);
+
+    private void OnGameReady()
+    {
+        Transform.SetParent(Parent.Transform, true);
+        var target = TargetPos.Transform;
+        Tween.LocalMove(Transform, target.LocalPosition, 1f);
+        Tween.LocalRotate(Transform, target.LocalEulerAngles, 1f);
+    }
+
+    private void MoveToFinalCam()
+    {
+        Tween.LocalMoveY(Transform, FinalRiseY, 1f).SetEase(EaseCurve.Linear)
+            .OnComplete(this, static c => Tween.LocalMove(c.Transform, c._finalCamPos.LocalPosition, 2.5f));
+        Tween.LocalRotate(Transform, _finalCamPos.LocalEulerAngles, 1.2f);
+    }
+
+    /// <summary>Moves the camera back to the final pose over 1 s.</summary>
+    public void ResetCamToFinal() => TweenToPose(_finalCamPos);
+
+    private void BossFightPos() => TweenToPose(_bossFightCam);
+
+    private void CameraComeDown()
+    {
+        GameConsole.Log("go");
+        Tween.LocalMoveY(Transform, CompleteSinkY, 2f);
+    }
+
+    private void TweenToPose(Transform pose)
+    {
+        Tween.LocalMove(Transform, pose.LocalPosition, 1f);
+        Tween.LocalRotate(Transform, pose.LocalEulerAngles, 1f);
+    }
+}

@@ -1,0 +1,13 @@
+using Platform;
+using Tavrin;
+
+/// <summary>Scenery that disappears when the end-of-level run begins.</summary>
+public sealed class Environment1 : Component
+{
+    protected override void Start()
+    {
+        EolTrigger.Instance!.EolStart.Subscribe(SetActiveStatus);
+    }
+
+    private void SetActiveStatus() => SceneObject.SetActive(false);
+}
