@@ -78,7 +78,7 @@ public class MainPlayerTests
         });
         // The figure overlaps the hero from the start: the touch is in the first frame.
         Assert.Same(ballObject.Transform, f.T.Parent);
-        float z0 = f.T.LocalPosition.Z;
+        float z0 = s.Hero.Position.Z - ballObject.Transform.Position.Z;   // its local Z on the ball when caught
         var bodyEuler = f.Body.LocalEulerAngles;
         Assert.Contains("+++", s.Level.Engine.Console.Infos);
         Assert.True(f.Hostage.GetComponent<Rigidbody>()!.IsKinematic);
@@ -157,7 +157,7 @@ public class MainPlayerTests
         SceneObject holder = null!, ability = null!;
         Animator pop = null!;
         ParticleEffect fx = null!;
-        var texture = new Texture("web suit");
+        var texture = Texture.Get("checker");
         var s = HeroScene.Build(extra: h =>
         {
             holder = new SceneObject("Pickup");

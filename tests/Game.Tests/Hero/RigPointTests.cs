@@ -54,12 +54,21 @@ public class RigPointTests
         Assert.Equal(topPart ? 0.8f : 1f, p.LocalPosition.Z, 2);
         Assert.Equal(2f, p.LocalPosition.Y, 4);
 
-        level.Engine.Advance(0.3);                  // 0.5 s: the Y wobble starts, the Z wobble is over
+        level.Engine.Advance(0.25);                 // 0.45 s: the Z wobble is over, the Y wobble not begun
         Assert.Equal(1f, p.LocalPosition.Z, 3);
-        level.Engine.Advance(0.4);                  // 0.9 s: at the bottom
-        Assert.Equal(1.8f, p.LocalPosition.Y, 2);
-        level.Engine.Advance(0.45);                 // 1.35 s: back up
-        Assert.Equal(2f, p.LocalPosition.Y, 3);
+        Assert.Equal(2f, p.LocalPosition.Y, 4);
+
+        float lowest = float.MaxValue;
+        double lowestAt = 0;
+        double start = level.Now - 0.45;
+        while (level.Now - start < 1.4)
+        {
+            level.Engine.StepFrames(1);
+            if (p.LocalPosition.Y < lowest) { lowest = p.LocalPosition.Y; lowestAt = level.Now - start; }
+        }
+        Assert.Equal(1.8f, lowest, 3);
+        Assert.InRange(lowestAt, 0.86, 0.92);       // down over 0.4 s from 0.5 s
+        Assert.Equal(2f, p.LocalPosition.Y, 4);     // and back up over the next 0.4 s
     }
 
     [Fact]
