@@ -51,7 +51,40 @@ internal static class LevelAssetWiring
         LevelAssets.UseNamed("mesh", name => Mesh.IsPrimitiveName(name) ? Mesh.Primitive(name) : null);
         LevelAssets.UseNamed("texture", name => Platform.Texture.TryGet(name, out var t) ? t : null);
         LevelAssets.UseMaterials(MakeMaterial);
-        // Animator controllers and clips: LevelAssets.UseControllers(...) / UseClips(...) once the animation module exists.
+        LevelAssets.UseClips(MakeClip);
+        LevelAssets.UseControllers(MakeController);
+    }
+
+    // A clip named directly and the same clip used by a controller's state are one object.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ClipData, AnimationClip> Clips = new();
+
+    private static AnimationClip MakeClip(ClipData d) => Clips.GetValue(d, static d =>
+    {
+        var clip = new AnimationClip(d.Name) { Loop = d.Loop, Length = d.Length };
+        foreach (var bone in d.Bones)
+        {
+            if (bone.Position.Count > 0) clip.SetPositionKeys(bone.Path, Keys(bone.Position));
+            if (bone.Rotation.Count > 0) clip.SetRotationKeys(bone.Path, Keys(bone.Rotation));
+        }
+        foreach (var e in d.Events) clip.AddEvent(e.Time, e.Object, e.Method);
+        return clip;
+    });
+
+    private static Vec3Key[] Keys(IReadOnlyList<KeyframeData> keys)
+    {
+        var result = new Vec3Key[keys.Count];
+        for (int i = 0; i < keys.Count; i++) result[i] = new Vec3Key(keys[i].Time, keys[i].Value);
+        return result;
+    }
+
+    private static AnimatorController MakeController(ControllerData d)
+    {
+        var controller = new AnimatorController(d.Name) { DefaultState = d.DefaultState };
+        foreach (var s in d.States)
+            controller.States.Add(new AnimatorState { Name = s.Name, Clip = s.Clip is null ? null : MakeClip(s.Clip), Speed = s.Speed });
+        foreach (var t in d.Transitions)
+            controller.Transitions.Add(new AnimatorTransition { From = t.From, Trigger = t.Trigger, To = t.To, Duration = t.Duration });
+        return controller;
     }
 
     private static Material MakeMaterial(MaterialData d)

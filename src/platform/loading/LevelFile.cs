@@ -156,7 +156,9 @@ internal sealed class LevelFile
         string place = $"clip \"{name}\"";
         LevelJson.Object(j, Path, place, "a clip");
         LevelJson.CheckKeys(j, Path, place, "length", "loop", "bones", "events");
-        float length = j.TryGetProperty("length", out var l) ? LevelJson.Float(l, Path, place, "\"length\"") : 0f;
+        // Without a length the clip lasts until its last key or event.
+        bool hasLength = j.TryGetProperty("length", out var l);
+        float length = hasLength ? LevelJson.Float(l, Path, place, "\"length\"") : float.MaxValue;
         if (length < 0f) throw new LevelLoadException(Path, place, $"\"length\" must not be negative, not {length}");
         bool loop = j.TryGetProperty("loop", out var lp) && LevelJson.Bool(lp, Path, place, "\"loop\"");
         var bones = new List<BoneCurveData>();
@@ -192,6 +194,16 @@ internal sealed class LevelFile
                 if (method.Length == 0) throw new LevelLoadException(Path, ep, "\"method\" must not be empty");
                 events.Add(new ClipEventData(time, obj, method));
             }
+        }
+        if (!hasLength)
+        {
+            length = 0f;
+            foreach (var bone in bones)
+            {
+                if (bone.Position.Count > 0) length = Math.Max(length, bone.Position[^1].Time);
+                if (bone.Rotation.Count > 0) length = Math.Max(length, bone.Rotation[^1].Time);
+            }
+            foreach (var e in events) length = Math.Max(length, e.Time);
         }
         return new ClipData(name, length, loop, bones, events);
     }

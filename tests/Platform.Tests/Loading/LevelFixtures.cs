@@ -45,6 +45,8 @@ public sealed class LevelProbe : Component
     public List<ClickBinding> OnClick = new();
     public Material? Paint;
     public Mesh? Shape;
+    public AnimatorController? Brain;
+    public AnimationClip? Move;
     [LevelField] private float _secret = -1;
 
     public float Secret => _secret;

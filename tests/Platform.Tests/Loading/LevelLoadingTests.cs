@@ -75,6 +75,34 @@ public sealed class LevelLoadingTests
     }
 
     [Fact]
+    public void ControllersClipsAndButtonBindings_ComeFromLevelData()
+    {
+        var files = LevelFixtures.Files();
+        files["scenes/second.json"] = """
+            {
+              "clips": { "Walk": { "loop": true, "bones": { "Leg": { "rotation": [[0, [30, 0, 0]], [0.5, [-30, 0, 0]]] } },
+                                   "events": [ { "time": 0.25, "object": "A", "method": "Press" } ] } },
+              "controllers": { "Brain": { "default": "Idle", "states": [ { "name": "Idle" }, { "name": "Walk", "clip": "Walk", "speed": 2 } ],
+                                          "transitions": [ { "from": "*", "trigger": "Go", "to": "Walk", "duration": 0.1 } ] } },
+              "objects": [ { "id": "a", "name": "A", "components": [
+                { "type": "LevelProbe", "Brain": { "controller": "Brain" }, "Move": { "clip": "Walk" } },
+                { "type": "Button", "OnClick": [ { "target": { "ref": "a", "component": "LevelProbe" }, "method": "Press" } ] } ] } ]
+            }
+            """;
+        var engine = LevelFixtures.NewEngine(files);
+        engine.Scenes.LoadNow(1);
+        var a = engine.Scenes.ActiveScene.Roots[0];
+        var p = a.GetComponent<LevelProbe>()!;
+        Assert.Equal(("Brain", "Idle", 2), (p.Brain!.Name, p.Brain.DefaultState, p.Brain.States.Count));
+        Assert.Same(p.Move, p.Brain.States[1].Clip);
+        Assert.Equal((0.5f, true, 1), (p.Move!.Length, p.Move.Loop, p.Move.Events.Count));
+        Assert.Equal("Go", p.Brain.Transitions[0].Trigger);
+        var binding = a.GetComponent<Button>()!.OnClick[0];
+        Assert.Same(p, binding.Target);
+        Assert.Equal("Press", binding.Method);
+    }
+
+    [Fact]
     public void Templates_AreBuiltOncePerEngine()
     {
         var files = LevelFixtures.Files();
