@@ -13,8 +13,13 @@ internal static class Program
         protected override void Update() { }
     }
 
-    private static void Main()
+    private static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "tweens")
+        {
+            TweensBench.Run();
+            return;
+        }
         ComponentTypes.Register(typeof(Program).Assembly);
         StepCost(10_000, 2_000);
         LoadTime(2_000);

@@ -139,21 +139,21 @@ public sealed partial class TweenSystem
             {
                 var t = Unsafe.As<Transform>(h.Target!);
                 var v = Value(ref h, e);
-                t.Position = V3(h.Mask == 0b1111 ? v : Merge(v, V4(t.Position), h.Mask));
+                t.Position = V3((h.Mask & 0b0111) == 0b0111 ? v : Merge(v, V4(t.Position), h.Mask));
                 return;
             }
             case TweenKind.LocalPosition:
             {
                 var t = Unsafe.As<Transform>(h.Target!);
                 var v = Value(ref h, e);
-                t.LocalPosition = V3(h.Mask == 0b1111 ? v : Merge(v, V4(t.LocalPosition), h.Mask));
+                t.LocalPosition = V3((h.Mask & 0b0111) == 0b0111 ? v : Merge(v, V4(t.LocalPosition), h.Mask));
                 return;
             }
             case TweenKind.LocalScale:
             {
                 var t = Unsafe.As<Transform>(h.Target!);
                 var v = Value(ref h, e);
-                t.LocalScale = V3(h.Mask == 0b1111 ? v : Merge(v, V4(t.LocalScale), h.Mask));
+                t.LocalScale = V3((h.Mask & 0b0111) == 0b0111 ? v : Merge(v, V4(t.LocalScale), h.Mask));
                 return;
             }
             case TweenKind.Rotation:

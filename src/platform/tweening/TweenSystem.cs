@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform;
 
 /// <summary>
@@ -92,35 +94,92 @@ public sealed partial class TweenSystem : EngineSystem
         int n = list.Count, w = 0, i = 0;
         try
         {
-            for (; i < n; i++)
+            while (true)
             {
-                int index = list.Items[i];
-                ref var h = ref _hot[index];
-                if ((h.Flags & TweenFlags.Dead) != 0 || h.UpdateKind != kind)
-                {
-                    LeaveList(index, kind);
-                    continue;
-                }
-                list.Items[w++] = index;
-                if ((h.Flags & TweenFlags.Playing) == 0) continue;
                 try
                 {
-                    Advance(index, (h.Flags & TweenFlags.RealTime) != 0 ? realDt : dt);
+                    for (; i < n; i++)
+                    {
+                        int index = list.Items[i];
+                        ref var h = ref _hot[index];
+                        if ((h.Flags & TweenFlags.Dead) != 0 || h.UpdateKind != kind)
+                        {
+                            LeaveList(index, kind);
+                            continue;
+                        }
+                        list.Items[w++] = index;
+                        var flags = h.Flags;
+                        if ((flags & TweenFlags.Playing) == 0) continue;
+                        float d = (flags & TweenFlags.RealTime) != 0 ? realDt : dt;
+                        // The common case, kept inline: a started tween inside a forward loop, target alive.
+                        if ((flags & (TweenFlags.Captured | TweenFlags.InDelay | TweenFlags.Backward | TweenFlags.HasOnUpdate)) == TweenFlags.Captured
+                            && h.Owner is not { IsDestroyed: true })
+                        {
+                            float time = h.LoopTime + d;
+                            if (time < h.Duration - EndTolerance(h.Duration))
+                            {
+                                h.LoopTime = time;
+                                if (!ApplyInline(ref h, time)) Apply(index);
+                                continue;
+                            }
+                        }
+                        Advance(index, d);
+                    }
+                    break;
                 }
                 catch (Exception ex)
                 {
+                    // A fault in a setter or callback ends that tween only.
                     GameConsole.Error($"Tween: {ex.GetType().Name}: {ex.Message}");
-                    KillSlot(index);
+                    KillSlot(list.Items[w - 1]);
+                    i++;
                 }
             }
         }
         finally
         {
-            // Entries not reached (only after an engine fault) and entries added during the pass are kept.
+            // Entries added during the pass are kept after the ones that stayed.
             int tail = list.Count - i;
             if (tail > 0 && w != i) Array.Copy(list.Items, i, list.Items, w, tail);
             list.Count = w + tail;
             list.Iterating = false;
+        }
+    }
+
+    /// <summary>Number and whole-position tweens written without the general path; false for the rest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool ApplyInline(ref TweenHot h, float time)
+    {
+        switch (h.Kind)
+        {
+            case TweenKind.FloatOf:
+            {
+                float e = Easing.Evaluate(h.Ease, time, h.Duration, h.Overshoot, h.Period);
+                Unsafe.As<Action<object, float>>(h.Setter!)(h.Target!, h.Start.X + h.Change.X * e);
+                return true;
+            }
+            case TweenKind.Float:
+            {
+                float e = Easing.Evaluate(h.Ease, time, h.Duration, h.Overshoot, h.Period);
+                Unsafe.As<Action<float>>(h.Setter!)(h.Start.X + h.Change.X * e);
+                return true;
+            }
+            case TweenKind.Position when (h.Mask & 0b0111) == 0b0111 && (h.Flags & TweenFlags.Snapping) == 0:
+            {
+                float e = Easing.Evaluate(h.Ease, time, h.Duration, h.Overshoot, h.Period);
+                var v = h.Start + h.Change * e;
+                Unsafe.As<Transform>(h.Target!).Position = new Vec3(v.X, v.Y, v.Z);
+                return true;
+            }
+            case TweenKind.LocalPosition when (h.Mask & 0b0111) == 0b0111 && (h.Flags & TweenFlags.Snapping) == 0:
+            {
+                float e = Easing.Evaluate(h.Ease, time, h.Duration, h.Overshoot, h.Period);
+                var v = h.Start + h.Change * e;
+                Unsafe.As<Transform>(h.Target!).LocalPosition = new Vec3(v.X, v.Y, v.Z);
+                return true;
+            }
+            default:
+                return false;
         }
     }
 

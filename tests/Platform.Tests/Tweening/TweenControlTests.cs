@@ -152,15 +152,18 @@ public sealed class TweenControlTests
     }
 
     [Fact]
-    public void FaultInACallback_IsOneErrorLine_AndOtherTweensGoOn()
+    public void FaultInACallbackOrSetter_IsOneErrorLine_AndOtherTweensGoOn()
     {
         var f = new TweenFixture();
         var other = new SceneObject("other").Transform;
         Tween.MoveX(f.Box, 1f, 0.5f).OnComplete(() => throw new InvalidOperationException("boom"));
+        var faulty = Tween.To(() => 0f, _ => throw new InvalidOperationException("bad setter"), 1f, 1f);
         Tween.MoveX(other, 1f, 1f);
         f.Engine.Advance(1);
-        Assert.Equal(1, f.Engine.Console.ErrorCount);
+        Assert.Equal(2, f.Engine.Console.ErrorCount);
         Assert.True(f.Engine.Console.Contains("boom"));
+        Assert.True(f.Engine.Console.Contains("bad setter"));
+        Assert.False(faulty.IsActive);
         Assert.Equal(1f, other.Position.X, 4);
     }
 }
