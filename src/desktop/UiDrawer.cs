@@ -1,0 +1,441 @@
+using System.Text;
+using Platform;
+using Raylib_cs;
+using PImage = Platform.Image;
+using PTexture = Platform.Texture;
+
+namespace Desktop;
+
+/// <summary>
+/// Draws the user interface over the 3D scene: every visible graphic of the enabled canvases in canvas
+/// order (sort order, then hierarchy), images as rectangles, rounded rectangles, ellipses or textures with
+/// their fill, labels in a system font (DejaVu Sans when found, raylib's own font otherwise). Text layout
+/// is cached on each label and rebuilt only when its text, size or width changes.
+/// </summary>
+internal static unsafe class UiDrawer
+{
+    private const int FontBaseSize = 64;
+    private const int CircleSegments = 48;
+
+    private static readonly string[] RegularFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "C:/Windows/Fonts/arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+    ];
+
+    private static readonly string[] BoldFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "C:/Windows/Fonts/arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+    ];
+
+    private static readonly List<Graphic> DrawList = new();
+    private static readonly Dictionary<PTexture, Texture2D> Textures = new(ReferenceEqualityComparer.Instance);
+    private static readonly Vector2[] Fan = new Vector2[CircleSegments + 2];
+    private static bool _loaded;
+    private static Font _regular, _bold;
+    private static bool _hasTtf, _hasBold;
+
+    /// <summary>Draws the engine's user interface; call between BeginDrawing and EndDrawing, after the 3D scene.</summary>
+    public static void Draw(Engine engine)
+    {
+        var ui = engine.FindSystem<UiSystem>();
+        if (ui is null || ui.Canvases.Count == 0) return;
+        EnsureLoaded();
+        ui.CollectDrawList(DrawList);
+        int height = Screen.Height;
+        foreach (var g in DrawList)
+        {
+            try
+            {
+                var r = UiLayout.ScreenRect(g.SceneObject, out var scale);
+                if (r.Width <= 0f && r.Height <= 0f) continue;
+                switch (g)
+                {
+                    case PImage image: DrawImage(image, r, scale, height); break;
+                    case RichLabel rich: DrawRich(rich, r, scale, height); break;
+                    case Label label: DrawLabel(label, r, scale, height); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                GameConsole.Exception(ex, g, "draw");
+            }
+        }
+        DrawList.Clear();
+    }
+
+    /// <summary>Frees the fonts and textures; call before the window closes.</summary>
+    public static void Unload()
+    {
+        if (!_loaded) return;
+        foreach (var t in Textures.Values) Raylib.UnloadTexture(t);
+        Textures.Clear();
+        if (_hasTtf) Raylib.UnloadFont(_regular);
+        if (_hasBold) Raylib.UnloadFont(_bold);
+        _loaded = _hasTtf = _hasBold = false;
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        var codepoints = new List<int>();
+        for (int c = 32; c < 256; c++) if (c is < 127 or > 160) codepoints.Add(c);
+        codepoints.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2665]);
+        var cps = codepoints.ToArray();
+        _hasTtf = TryLoad(RegularFonts, cps, out _regular);
+        _hasBold = _hasTtf && TryLoad(BoldFonts, cps, out _bold);
+        if (!_hasTtf) _regular = Raylib.GetFontDefault();
+        if (!_hasBold) _bold = _regular;
+    }
+
+    private static bool TryLoad(string[] paths, int[] codepoints, out Font font)
+    {
+        foreach (var path in paths)
+        {
+            if (!File.Exists(path)) continue;
+            font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0) continue;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return true;
+        }
+        font = default;
+        return false;
+    }
+
+    // ----- images -----
+
+    private static Color ToColor(Rgba c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    /// <summary>A window rectangle (origin bottom left) in raylib's top-left coordinates.</summary>
+    private static Rectangle ToScreen(Rect r, int height) => new(r.X, height - r.YMax, r.Width, r.Height);
+
+    private static void DrawImage(PImage image, Rect r, Vec2 scale, int height)
+    {
+        var color = ToColor(image.Color);
+        if (color.A == 0 || image.FillAmount <= 0f) return;
+        bool full = image.FillAmount >= 1f;
+        if (!full && image.FillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(image, r, color, height);
+            return;
+        }
+        if (full)
+        {
+            DrawShape(image, r, r, scale, color, height);
+            return;
+        }
+        var part = UiFill.Linear(r, image.FillMethod, image.FillOrigin, image.FillAmount);
+        if (image.Shape is ImageShape.Rect or ImageShape.Texture)
+        {
+            DrawShape(image, part, r, scale, color, height);
+            return;
+        }
+        // Rounded and round shapes are clipped to the filled part.
+        var clip = ToScreen(part, height);
+        Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        DrawShape(image, r, r, scale, color, height);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Draws the shape over <paramref name="part"/> of the whole rectangle <paramref name="whole"/>.</summary>
+    private static void DrawShape(PImage image, Rect part, Rect whole, Vec2 scale, Color color, int height)
+    {
+        var rec = ToScreen(part, height);
+        switch (image.Shape)
+        {
+            case ImageShape.RoundedRect:
+            {
+                float radius = image.CornerRadius * MathF.Min(scale.X, scale.Y);
+                float shortSide = MathF.Min(rec.Width, rec.Height);
+                float roundness = shortSide > 0 ? Math.Clamp(2f * radius / shortSide, 0f, 1f) : 0f;
+                Raylib.DrawRectangleRounded(rec, roundness, 8, color);
+                break;
+            }
+            case ImageShape.Circle:
+                DrawEllipseSector(whole, -90f, 360f, color, height);
+                break;
+            case ImageShape.Texture when image.Texture is { } tex:
+            {
+                var t = GpuTexture(tex);
+                // Texture rows run bottom up; the source rectangle picks the filled part and flips it upright.
+                float u0 = (part.X - whole.X) / whole.Width, u1 = (part.XMax - whole.X) / whole.Width;
+                float v0 = (part.Y - whole.Y) / whole.Height, v1 = (part.YMax - whole.Y) / whole.Height;
+                var src = new Rectangle(u0 * t.Width, v1 * t.Height, (u1 - u0) * t.Width, -(v1 - v0) * t.Height);
+                Raylib.DrawTexturePro(t, src, rec, Vector2.Zero, 0f, color);
+                break;
+            }
+            default:
+                Raylib.DrawRectangleRec(rec, color);
+                break;
+        }
+    }
+
+    private static void DrawRadial(PImage image, Rect r, Color color, int height)
+    {
+        if (image.Shape == ImageShape.Circle)
+        {
+            UiFill.RadialAngles(image.FillOrigin, image.FillClockwise, image.FillAmount, out float start, out float sweep);
+            DrawEllipseSector(r, start, sweep, color, height);
+            return;
+        }
+        Span<Vec2> pts = stackalloc Vec2[UiFill.MaxRectPolygonPoints];
+        int n = UiFill.RadialPolygon(r, image.FillOrigin, image.FillClockwise, image.FillAmount, pts);
+        for (int i = 1; i + 1 < n; i++) Triangle(pts[0], pts[i], pts[i + 1], color, height);
+    }
+
+    /// <summary>A sector of the ellipse inscribed in the rectangle, angles in degrees (y up, counter-clockwise positive).</summary>
+    private static void DrawEllipseSector(Rect r, float startDeg, float sweepDeg, Color color, int height)
+    {
+        var c = r.Center;
+        float rx = r.Width * 0.5f, ry = r.Height * 0.5f;
+        int segments = Math.Max(2, (int)MathF.Ceiling(CircleSegments * MathF.Abs(sweepDeg) / 360f));
+        Vec2 prev = default;
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = (startDeg + sweepDeg * i / segments) * (MathF.PI / 180f);
+            var p = new Vec2(c.X + MathF.Cos(a) * rx, c.Y + MathF.Sin(a) * ry);
+            if (i > 0) Triangle(c, prev, p, color, height);
+            prev = p;
+        }
+    }
+
+    /// <summary>One filled triangle from window points, wound the way raylib draws it.</summary>
+    private static void Triangle(Vec2 a, Vec2 b, Vec2 c, Color color, int height)
+    {
+        var p = new Vector2(a.X, height - a.Y);
+        var q = new Vector2(b.X, height - b.Y);
+        var s = new Vector2(c.X, height - c.Y);
+        float cross = (q.X - p.X) * (s.Y - p.Y) - (q.Y - p.Y) * (s.X - p.X);
+        if (cross > 0f) (q, s) = (s, q);
+        Raylib.DrawTriangle(p, q, s, color);
+    }
+
+    private static Texture2D GpuTexture(PTexture texture)
+    {
+        if (Textures.TryGetValue(texture, out var t)) return t;
+        var pixels = texture.Pixels;
+        fixed (byte* data = pixels)
+        {
+            var img = new Raylib_cs.Image
+            {
+                Data = data,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Textures[texture] = t;
+        return t;
+    }
+
+    // ----- text -----
+
+    private static float Spacing(float size) => _hasTtf ? 0f : size / 10f;
+
+    private sealed class Line
+    {
+        public required byte[] Utf8; // null-terminated
+        public float Width;
+    }
+
+    private sealed class TextLayout
+    {
+        public string? Text;
+        public float Size, BoxWidth;
+        public bool Bold, Wrap;
+        public Line[] Lines = [];
+    }
+
+    private static void DrawLabel(Label label, Rect r, Vec2 scale, int height)
+    {
+        var color = ToColor(label.Color);
+        if (color.A == 0 || label.Text.Length == 0) return;
+        float size = label.FontSize * scale.Y;
+        if (size < 1f) return;
+        var font = label.Bold && _hasBold ? _bold : _regular;
+        if (label.DrawCache is not TextLayout layout
+            || !ReferenceEquals(layout.Text, label.Text) || layout.Size != size || layout.BoxWidth != r.Width
+            || layout.Bold != label.Bold || layout.Wrap != label.WordWrap)
+        {
+            layout = BuildLayout(label.Text, font, size, label.WordWrap ? r.Width : float.PositiveInfinity);
+            layout.Text = label.Text;
+            layout.Size = size;
+            layout.BoxWidth = r.Width;
+            layout.Bold = label.Bold;
+            layout.Wrap = label.WordWrap;
+            label.DrawCache = layout;
+        }
+        var box = ToScreen(r, height);
+        float total = layout.Lines.Length * size;
+        float y = VerticalStart(label.Alignment, box, total);
+        bool fakeBold = label.Bold && !_hasBold;
+        foreach (var line in layout.Lines)
+        {
+            float x = HorizontalStart(label.Alignment, box, line.Width);
+            fixed (byte* text = line.Utf8)
+            {
+                Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(x, y), size, Spacing(size), color);
+                if (fakeBold) Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(x + MathF.Max(1f, size / 24f), y), size, Spacing(size), color);
+            }
+            y += size;
+        }
+    }
+
+    private static TextLayout BuildLayout(string text, Font font, float size, float maxWidth)
+    {
+        var lines = new List<Line>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (float.IsPositiveInfinity(maxWidth) || Measure(font, paragraph, size) <= maxWidth)
+            {
+                lines.Add(MakeLine(font, paragraph, size));
+                continue;
+            }
+            var current = new StringBuilder();
+            foreach (var word in paragraph.Split(' '))
+            {
+                string candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && Measure(font, candidate, size) > maxWidth)
+                {
+                    lines.Add(MakeLine(font, current.ToString(), size));
+                    current.Clear().Append(word);
+                }
+                else current.Clear().Append(candidate);
+            }
+            lines.Add(MakeLine(font, current.ToString(), size));
+        }
+        return new TextLayout { Lines = lines.ToArray() };
+    }
+
+    private static Line MakeLine(Font font, string text, float size) =>
+        new() { Utf8 = Utf8(text), Width = Measure(font, text, size) };
+
+    private static byte[] Utf8(string s)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
+        return bytes;
+    }
+
+    private static float Measure(Font font, string text, float size)
+    {
+        if (text.Length == 0) return 0f;
+        var bytes = Utf8(text);
+        fixed (byte* p = bytes) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size)).X;
+    }
+
+    private static float HorizontalStart(TextAlignment a, Rectangle box, float width) => a switch
+    {
+        TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => box.X,
+        TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => box.X + box.Width - width,
+        _ => box.X + (box.Width - width) * 0.5f,
+    };
+
+    private static float VerticalStart(TextAlignment a, Rectangle box, float total) => a switch
+    {
+        TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => box.Y,
+        TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => box.Y + box.Height - total,
+        _ => box.Y + (box.Height - total) * 0.5f,
+    };
+
+    // ----- rich text -----
+
+    private sealed class RichSegment
+    {
+        public required byte[] Utf8;
+        public required Color Color;
+        public required bool Bold;
+        public required float Size;
+        public float Width;
+    }
+
+    private sealed class RichLayout
+    {
+        public RichTextRun[]? Runs;
+        public float Scale;
+        public List<RichSegment>[] Lines = [];
+        public float[] LineWidth = [], LineHeight = [];
+    }
+
+    private static void DrawRich(RichLabel label, Rect r, Vec2 scale, int height)
+    {
+        var runs = label.Runs;
+        float px = label.FontSize * scale.Y;
+        if (px < 1f || label.Color.A <= 0f) return;
+        if (label.DrawCache is not RichLayout layout || !ReferenceEquals(layout.Runs, runs) || layout.Scale != px)
+        {
+            layout = BuildRich(runs, px, label.Bold);
+            label.DrawCache = layout;
+        }
+        var box = ToScreen(r, height);
+        float total = 0f;
+        foreach (var h in layout.LineHeight) total += h;
+        float y = VerticalStart(label.Alignment, box, total);
+        for (int li = 0; li < layout.Lines.Length; li++)
+        {
+            float x = HorizontalStart(label.Alignment, box, layout.LineWidth[li]);
+            float lh = layout.LineHeight[li];
+            foreach (var seg in layout.Lines[li])
+            {
+                var font = seg.Bold && _hasBold ? _bold : _regular;
+                fixed (byte* text = seg.Utf8)
+                {
+                    var pos = new Vector2(x, y + lh - seg.Size);
+                    Raylib.DrawTextEx(font, (sbyte*)text, pos, seg.Size, Spacing(seg.Size), seg.Color);
+                    if (seg.Bold && !_hasBold) Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(1, 0), seg.Size, Spacing(seg.Size), seg.Color);
+                }
+                x += seg.Width;
+            }
+            y += lh;
+        }
+    }
+
+    private static RichLayout BuildRich(RichTextRun[] runs, float px, bool boldAll)
+    {
+        var lines = new List<List<RichSegment>> { new() };
+        foreach (var run in runs)
+        {
+            if (run.LineBreak) { lines.Add(new()); continue; }
+            if (run.Text.Length == 0) continue;
+            bool bold = boldAll || run.Bold;
+            float size = px * run.SizeScale;
+            var font = bold && _hasBold ? _bold : _regular;
+            lines[^1].Add(new RichSegment
+            {
+                Utf8 = Utf8(run.Text), Color = ToColor(run.Color), Bold = bold, Size = size,
+                Width = Measure(font, run.Text, size),
+            });
+        }
+        var layout = new RichLayout
+        {
+            Runs = runs,
+            Scale = px,
+            Lines = lines.ToArray(),
+            LineWidth = new float[lines.Count],
+            LineHeight = new float[lines.Count],
+        };
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float w = 0f, h = px;
+            foreach (var s in lines[i]) { w += s.Width; h = MathF.Max(h, s.Size); }
+            layout.LineWidth[i] = w;
+            layout.LineHeight[i] = h;
+        }
+        return layout;
+    }
+}
