@@ -1,8 +1,19 @@
 using Platform;
+using Tavrin;
+using Velkor;
 
-/// <summary>A hostage figure: what the hero's direct catch reads of it.</summary>
+#pragma warning disable CS0649, CS0169 // private fields set by level data
+
+/// <summary>
+/// A hostage figure: falls from a window, is caught once by a web strand link (which then hangs a
+/// victim of its own), is lost in a miss zone, taken over by the finish, nudged by other figures, and
+/// owns the figure's ragdoll (limbs asleep, released, settled).
+/// </summary>
 public sealed class Hostage : Component
 {
+    public SceneObject? Hand1;
+    public SceneObject? Hand2;
+    public SceneObject? Hand3;
     /// <summary>Pop-up shown at a catch; the hero's net catch shows and hides it directly.</summary>
     public SceneObject? _popup;
     public ParticleEffect? HitFx;
@@ -10,5 +21,177 @@ public sealed class Hostage : Component
     /// <summary>Which victim template the catching link hangs.</summary>
     public int id;
 
+    private readonly List<Collider> _ragDollColliders = new();
+
     public Animator? _animator;
+    [LevelField] private SceneObject? _hip;
+    [LevelField] private Collider? _collider;
+    [LevelField] private SkinnedMeshRenderer? _rendrer;
+    [LevelField] private Texture[]? _textures;
+    [LevelField] private SceneObject? _trail;
+
+    /// <summary>Set once a web strand link has caught this figure.</summary>
+    [NotLevelData] public bool played;
+    /// <summary>Set once the figure has been nudged; it is nudged at most once.</summary>
+    [NotLevelData] public bool isPositioned;
+
+    private const float CatchImpulse = 15000f;
+    private const float CaughtLinkMass = 2500f;
+
+    /// <summary>The limb colliders collected by <see cref="TurnOffRagDoll"/>.</summary>
+    public IReadOnlyList<Collider> RagDollColliders => _ragDollColliders;
+
+    protected override void Start()
+    {
+        RandomAnimationNTexture();
+        LevelRefs.Need(EolTrigger.Instance, this, "The level's end trigger").EolStart.Subscribe(DisableTrail);
+    }
+
+    protected override void OnDisable() => EolTrigger.Instance?.EolStart.Unsubscribe(DisableTrail);
+
+    /// <summary>Picks one of the two falling poses.</summary>
+    public void RandomAnimationNTexture() =>
+        LevelRefs.Need(_animator, this, "The animator").SetTrigger(GameRandom.Range(0, 2) == 1 ? "Fall1" : "Fall2");
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var touched = other.SceneObject;
+        if (touched.CompareTag("Chain") && !played) CatchOn(touched);
+        if (touched.CompareTag("Miss"))
+        {
+            LevelRefs.Need(HostageCollectCount.Instance, this, "The rescue counter").Miss();
+            Destroy(SceneObject);
+        }
+        if (touched.CompareTag("Finish")) ReachFinish(touched);
+        if (touched.CompareTag("Hostage")) Invoke(nameof(SnapToPosDelay), 0.6f);
+    }
+
+    private void CatchOn(SceneObject link)
+    {
+        LevelRefs.Need(HostageCollectCount.Instance, this, "The rescue counter").Collect();
+        LevelRefs.Need(_trail, this, "The trail").SetActive(false);
+        LevelRefs.Need(_animator, this, "The animator").SetTrigger("Hang");
+        GameConsole.Log("-");
+
+        // The hands stay with the link after the figure is gone.
+        var linkTransform = link.Transform;
+        LevelRefs.Need(Hand1, this, "Hand1").Transform.SetParent(linkTransform, true);
+        LevelRefs.Need(Hand2, this, "Hand2").Transform.SetParent(linkTransform, true);
+        LevelRefs.Need(Hand3, this, "Hand3").Transform.SetParent(linkTransform, true);
+        Transform.SetParent(linkTransform, true);
+
+        StopDelay(link);
+
+        LevelRefs.On<Rigidbody>(SceneObject, "the figure's body").Constraints |= RigidbodyConstraints.FreezeRotation;
+        LevelRefs.On<Collider>(link, "the link's collider").Enabled = false;
+        Vec3 at = linkTransform.Position;
+        Instantiate(LevelRefs.Need(HitFx, this, "The hit effect"), at, Quat.Identity);
+
+        // The heavy kick down makes the strand sag under the caught figure.
+        var linkBody = LevelRefs.On<Rigidbody>(link, "the link's body");
+        linkBody.Mass = CaughtLinkMass;
+        linkBody.AddForce(new Vec3(0f, -CatchImpulse, 0f), ForceMode.Impulse);
+        linkBody.Constraints |= RigidbodyConstraints.FreezeRotation;
+
+        if (_popup != null) Destroy(Instantiate(_popup, at, Quat.Identity), 1f);
+        played = true;
+    }
+
+    /// <summary>Hands the victim choice to the catching link's slot and removes the figure (at the end of the frame).</summary>
+    public void StopDelay(SceneObject g)
+    {
+        var slot = g.GetComponent<Spawn>()
+            ?? throw new InvalidOperationException($"chain link '{g.Name}' has no Spawn to hang hostage {id} on.");
+        slot.index = id;
+        slot.SpawnNow = true;
+        Destroy(SceneObject);
+    }
+
+    private void ReachFinish(SceneObject finish)
+    {
+        Transform.SetParent(finish.Transform, true);
+        LevelRefs.On<Rigidbody>(SceneObject, "the figure's body").IsKinematic = true;
+        Tween.LocalMoveY(Transform, -6.25f, 0.1f);
+        LevelRefs.On<Mover>(LevelRefs.Need(_animator, this, "The animator").SceneObject, "the finish walk").Enabled = true;
+    }
+
+    /// <summary>A small one-time vertical nudge, 0.3 up or down, so touching figures do not overlap.</summary>
+    public void SnapToPosDelay()
+    {
+        if (isPositioned) return;
+        bool down = GameRandom.Range(0, 2) == 1;
+        float y = Transform.LocalPosition.Y;
+        Tween.LocalMoveY(Transform, down ? y - 0.3f : y + 0.3f, 0.3f);
+        isPositioned = true;
+    }
+
+    public void DisableTrail()
+    {
+        if (_trail != null) _trail.SetActive(false);
+    }
+
+    /// <summary>Puts the limbs to sleep: triggers on weightless kinematic bodies without gravity.</summary>
+    public void TurnOffRagDoll()
+    {
+        var own = SceneObject;
+        foreach (var c in GetComponentsInChildren<Collider>())
+        {
+            if (ReferenceEquals(c.SceneObject, own)) continue;
+            c.IsTrigger = true;
+            var body = LevelRefs.Need(c.AttachedRigidbody, this, $"A body for limb '{c.Name}'");
+            body.UseGravity = false;
+            body.IsKinematic = true;
+            body.Mass = 0.0001f;
+            _ragDollColliders.Add(c);
+        }
+    }
+
+    /// <summary>Releases the ragdoll: the animator and main collider give way to light, falling limbs.</summary>
+    public void TurnOnRagDoll()
+    {
+        LevelRefs.Need(Gamemanager.Instance, this, "The game manager").RagDollEnable();
+        LevelRefs.Need(_animator, this, "The animator").Enabled = false;
+        LevelRefs.Need(_collider, this, "The main collider").Enabled = false;
+        LevelRefs.On<Rigidbody>(SceneObject, "the figure's body").IsKinematic = true;
+        for (int i = 0; i < _ragDollColliders.Count; i++)
+        {
+            var c = _ragDollColliders[i];
+            c.IsTrigger = false;
+            var body = LimbBody(c);
+            body.Mass = 0.001f;
+            body.UseGravity = true;
+            body.IsKinematic = false;
+            body.Interpolation = RigidbodyInterpolation.Interpolate;
+        }
+        Invoke(nameof(TurnOnRagDoll1), 2f);
+    }
+
+    /// <summary>Settles the released ragdoll by lightening its limbs further.</summary>
+    public void TurnOnRagDoll1()
+    {
+        for (int i = 0; i < _ragDollColliders.Count; i++) LimbBody(_ragDollColliders[i]).Mass = 0.0001f;
+    }
+
+    public void MakeAllTrigger()
+    {
+        for (int i = 0; i < _ragDollColliders.Count; i++) _ragDollColliders[i].IsTrigger = true;
+    }
+
+    public void VelocityZero()
+    {
+        LevelRefs.On<Rigidbody>(SceneObject, "the figure's body").Velocity = Vec3.Zero;
+        for (int i = 0; i < _ragDollColliders.Count; i++)
+        {
+            var body = LimbBody(_ragDollColliders[i]);
+            body.Velocity = Vec3.Zero;
+            body.Constraints = RigidbodyConstraints.FreezeRotation;
+        }
+    }
+
+    /// <summary>Lets the figure drop through solid ground.</summary>
+    public void FallOff() => LevelRefs.On<Collider>(SceneObject, "the figure's collider").IsTrigger = true;
+
+    public void MoveAndDance() => Tween.LocalMoveZ(Transform, 3f, 1f);
+
+    private Rigidbody LimbBody(Collider c) => LevelRefs.Need(c.AttachedRigidbody, this, $"A body for limb '{c.Name}'");
 }

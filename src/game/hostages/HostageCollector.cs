@@ -1,0 +1,186 @@
+using System.Collections;
+using Platform;
+using Tavrin;
+
+#pragma warning disable CS0649, CS0169 // private fields set by level data
+
+/// <summary>
+/// Carries the level's rescued hostages, oldest first. Hazards take the oldest one away and announce
+/// the hit; the end run lines the carried hostages up on the stand poses; the boss's death makes them
+/// run forward.
+/// </summary>
+public sealed class HostageCollector : CustomSingleton<HostageCollector>
+{
+    public readonly GameEvent OnTriggerWithDebris = new();
+    public readonly GameEvent OnTriggerWithFire = new();
+    public readonly GameEvent OnTriggerWithVenom = new();
+    public readonly GameEvent OnTriggerWithSpidy = new();
+
+    /// <summary>The carried hostages, oldest first.</summary>
+    public List<SceneObject> _hostages = new();
+    [LevelField] private Transform? _hostageTransform;
+    [LevelField] private SceneObject? _plusPopUpUi;
+    [LevelField] private SceneObject? _minusPopUpUi;
+    [LevelField] private SceneObject? _hoop;
+    [LevelField] private SceneObject? g;
+
+    private const int HoopEndChild = 14;
+    private static readonly Vec3 HoopEndChildPosition = new(0f, -0.41f, 0.279f);
+    private static readonly Vec3 StandScale = new(3f, 3f, 3f);
+    private static readonly Vec3 ShrunkScale = new(1.8f, 1.8f, 1.8f);
+    private static readonly Vec3 HoopScale = new(2f, 2f, 2f);
+    private const float YawTurn = 80f;
+
+    protected override void Start()
+    {
+        var eol = LevelRefs.Need(EolTrigger.Instance, this, "The level's end trigger").EolStart;
+        eol.Subscribe(MakeAllHostagesParet);
+        eol.Subscribe(MakeAllHostagesRotate);
+        eol.Subscribe(ChangePos);
+        eol.Subscribe(Shrink);
+    }
+
+    public void AddHostagesToList(SceneObject g) => _hostages.Add(g);
+
+    // ----- hazard reactions: each announces the hit, then takes the oldest hostage away -----
+
+    public void DebrisOnCollsion()
+    {
+        OnTriggerWithDebris.Raise();
+        DropOldest();
+    }
+
+    public void FireOnCollsion()
+    {
+        OnTriggerWithFire.Raise();
+        DropOldest();
+    }
+
+    public void VenomOnCollsion()
+    {
+        OnTriggerWithVenom.Raise();
+        DropOldest();
+    }
+
+    /// <summary>The venom creature carries the oldest hostage off.</summary>
+    public void VenomOnGrab(Transform? pos)
+    {
+        OnTriggerWithVenom.Raise();
+        if (_hostages.Count == 0) return;
+        var oldest = _hostages[0];
+        Destroy(oldest);
+        _hostages.Remove(oldest);
+    }
+
+    public void SpidyOnCollsion() => OnTriggerWithSpidy.Raise();
+
+    // The hostage stays in the scene but no longer holds on: all its colliders let go.
+    private void DropOldest()
+    {
+        if (_hostages.Count == 0) return;
+        var oldest = _hostages[0];
+        LevelRefs.On<Hostage>(oldest, "a carried hostage").MakeAllTrigger();
+        LevelRefs.On<Collider>(oldest, "a carried hostage's collider").IsTrigger = true;
+        _hostages.Remove(oldest);
+    }
+
+    // ----- pop-ups -----
+
+    public void MinusPopUp() => StartCoroutine(ShowMinus());
+
+    public void PlusPopUp() => StartCoroutine(WaitPlus());
+
+    private IEnumerator ShowMinus()
+    {
+        var popUp = LevelRefs.Need(_minusPopUpUi, this, "The minus pop-up");
+        popUp.SetActive(true);
+        yield return new WaitForSeconds(0.6f);
+        popUp.SetActive(false);
+    }
+
+    private static IEnumerator WaitPlus()
+    {
+        yield return new WaitForSeconds(0.6f);
+    }
+
+    // ----- end of the level -----
+
+    public void MakeAllHostagesParet()
+    {
+        for (int i = 0; i < _hostages.Count; i++)
+        {
+            if (_hoop == null || !(LevelRefs.Need(Transform.Parent, this, "A parent").Position.X > -0.1f)) continue;
+            var model = AnimatorOf(_hostages[i]).Transform.GetChild(0);
+            Tween.Scale(model, HoopScale, 0.05f);
+        }
+        var hoop = LevelRefs.Need(_hoop, this, "The hoop").Transform;
+        Tween.LocalMove(hoop.GetChild(HoopEndChild), HoopEndChildPosition, 0.1f);
+    }
+
+    public void MakeAllHostagesRotate() => TurnParents(-YawTurn);
+
+    /// <summary>Undoes <see cref="MakeAllHostagesRotate"/>; the sling shot calls it when it pulls back.</summary>
+    public void MakeAllHostagesRotateBack() => TurnParents(YawTurn);
+
+    private void TurnParents(float yaw)
+    {
+        for (int i = 0; i < _hostages.Count; i++)
+        {
+            var holder = LevelRefs.Need(_hostages[i].Transform.Parent, this, $"A holder for '{_hostages[i].Name}'");
+            var e = holder.LocalEulerAngles;
+            Tween.LocalRotate(holder, new Vec3(e.X, e.Y + yaw, e.Z), 0.3f);
+        }
+    }
+
+    public void ChangePos()
+    {
+        var poses = LevelRefs.Need(EndPoses.Instance, this, "The end poses");
+        for (int i = 0; i < _hostages.Count; i++)
+        {
+            var h = _hostages[i];
+            var pose = StandPose(poses, i);
+            Tween.LocalMove(h.Transform, pose.LocalPosition, 0.3f).SetEase(EaseCurve.Linear)
+                .OnComplete(this, static c => c.MoveAllToStandPoses());
+            h.Transform.SetParent(poses.Transform, true);
+            Tween.LocalRotate(h.Transform, Vec3.Zero, 0.2f);
+            Tween.Scale(h.Transform, StandScale, 0.05f);
+            var animator = AnimatorOf(h);
+            animator.SetTrigger("Idle");
+            LevelRefs.On<RagdollBlend>(animator.SceneObject, "the figure's ragdoll blend").Enabled = false;
+        }
+    }
+
+    // Works on the current list, so hostages taken by a hazard meanwhile leave no gap in the line.
+    private void MoveAllToStandPoses()
+    {
+        var poses = LevelRefs.Need(EndPoses.Instance, this, "The end poses");
+        for (int j = 0; j < _hostages.Count; j++)
+            Tween.LocalMove(_hostages[j].Transform, StandPose(poses, j).LocalPosition, 1f);
+    }
+
+    public void Shrink()
+    {
+        for (int i = 0; i < _hostages.Count; i++) Tween.Scale(_hostages[i].Transform, ShrunkScale, 0.05f);
+    }
+
+    /// <summary>On the boss's death the carried hostages run 3 units forward.</summary>
+    public void MoveAndDance()
+    {
+        for (int i = 0; i < _hostages.Count; i++)
+        {
+            var t = _hostages[i].Transform;
+            Tween.Scale(t, ShrunkScale, 0.05f);
+            AnimatorOf(_hostages[i]).SetTrigger("Run");
+            Tween.LocalMoveZ(t, t.LocalPosition.Z + 3f, 2.5f);
+        }
+    }
+
+    private static Animator AnimatorOf(SceneObject hostage) =>
+        hostage.GetComponentInChildren<Animator>()
+        ?? throw new InvalidOperationException($"hostage '{hostage.Name}' has no animator.");
+
+    private static Transform StandPose(EndPoses poses, int i) =>
+        i < poses.standPoses.Length && poses.standPoses[i] is { } pose
+            ? pose
+            : throw new InvalidOperationException($"the end poses have no stand pose {i}.");
+}

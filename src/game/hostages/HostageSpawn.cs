@@ -1,0 +1,114 @@
+using Platform;
+
+#pragma warning disable CS0649, CS0169 // private fields set by level data
+
+/// <summary>
+/// A drop point in a window: when the hero enters its trigger volume it pops one thing out of the
+/// window (a hostage, the venom creature, debris) or, for a fire drop point, shows its fire from the
+/// start of the level. A window about to break shatters first.
+/// </summary>
+public sealed class HostageSpawn : Component
+{
+    public enum DropType { Hostage = 0, Venom = 1, Debris = 2, Fire = 3 }
+
+    [LevelField] private ParticleEffect? _bang;
+    [LevelField] private SceneObject? _fire;
+    [LevelField] private DropType _dropType;
+    [LevelField] private SceneObject[] _ball = [];
+    [LevelField] private SceneObject? _venom;
+    [LevelField] private SceneObject? _debris;
+    [LevelField] private Transform? _pos;
+    [LevelField] private EaseCurve _ease;
+    private Window? _window;
+
+    private static readonly Vec3 BehindOpening = new(0f, 0f, 1.3f);
+    private static readonly Vec3 VenomBelowOpening = new(0f, -1f, 1.3f);
+    private static readonly Vec3 VenomDropPosition = new(-0.1130625f, -0.23f, -0.16f);
+    private static readonly Vec3 VenomFlip = new(180f, 0f, 180f);
+    private static readonly Vec3 VenomUpright = new(-90f, 0f, 0f);
+
+    /// <summary>The window this drop point belongs to (found at scene start).</summary>
+    public Window? Window => _window;
+
+    protected override void Awake()
+    {
+        if (_fire != null) _fire.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        VenimDropPosFix();
+        _window = GetComponentInParent<Window>();
+        if (_dropType == DropType.Fire) LevelRefs.Need(_fire, this, "The fire effect").SetActive(true);
+    }
+
+    /// <summary>The venom creature comes out of a different spot in the opening.</summary>
+    public void VenimDropPosFix()
+    {
+        if (_dropType == DropType.Venom) LevelRefs.Need(_pos, this, "The drop position").LocalPosition = VenomDropPosition;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.SceneObject.CompareTag("Player")) return;
+        var window = _window ?? throw new InvalidOperationException($"drop point '{Name}' is not in a window.");
+        switch (window.windowStates)
+        {
+            case Window.WindowState.Broken:
+                SpawnBall();
+                break;
+            case Window.WindowState.Break:
+                window.WindowShatter();
+                SpawnBall();
+                break;
+        }
+    }
+
+    /// <summary>Produces one drop of this point's type.</summary>
+    public void SpawnBall()
+    {
+        switch (_dropType)
+        {
+            case DropType.Hostage: DropHostage(); break;
+            case DropType.Venom: DropVenom(); break;
+            case DropType.Debris: DropDebris(); break;
+        }
+    }
+
+    // The figure slides out of the room into the opening, then falls.
+    private void DropHostage()
+    {
+        if (_ball.Length == 0) return;
+        var template = LevelRefs.Need(_ball[GameRandom.Range(0, _ball.Length)], this, "A hostage template");
+        Vec3 opening = LevelRefs.Need(_pos, this, "The drop position").Position;
+        var figure = Instantiate(template);
+        figure.Transform.Position = opening + BehindOpening;
+        var body = LevelRefs.On<Rigidbody>(figure, "the hostage's body");
+        body.IsKinematic = true;
+        Tween.Move(figure.Transform, opening, 0.3f).SetEase(_ease).OnComplete(body, static b => b.IsKinematic = false);
+    }
+
+    // The creature climbs out upside down, turns upright at the opening and drops.
+    private void DropVenom()
+    {
+        var template = LevelRefs.Need(_venom, this, "The venom creature template");
+        Vec3 opening = LevelRefs.Need(_pos, this, "The drop position").Position;
+        var creature = Instantiate(template);
+        creature.Transform.Position = opening + VenomBelowOpening;
+        LevelRefs.On<Rigidbody>(creature, "the creature's body").IsKinematic = true;
+        Tween.LocalRotate(creature.Transform.GetChild(0), VenomFlip, 0.2f);
+        LevelRefs.Need(_bang, this, "The bang effect").Play();
+        Tween.Move(creature.Transform, opening, 0.2f).SetEase(_ease).OnComplete(creature, static c =>
+        {
+            Tween.LocalRotate(c.Transform, VenomUpright, 0.2f);
+            LevelRefs.On<Rigidbody>(c, "the creature's body").IsKinematic = false;
+        });
+    }
+
+    private void DropDebris()
+    {
+        var piece = Instantiate(LevelRefs.Need(_debris, this, "The debris template"));
+        piece.Transform.Position = LevelRefs.Need(_pos, this, "The drop position").Position;
+        LevelRefs.On<Rigidbody>(piece, "the debris body").IsKinematic = false;
+    }
+}

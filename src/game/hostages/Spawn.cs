@@ -1,0 +1,78 @@
+using Platform;
+using Tavrin;
+
+#pragma warning disable CS0649, CS0169 // private fields set by level data
+
+/// <summary>
+/// A web strand link's victim slot. A caught figure writes <see cref="index"/> and sets
+/// <see cref="SpawnNow"/>; on the link's next frame the link hangs that victim, hands it to the carrier
+/// and never hangs another. The link also hangs a web rope from the hand-over until the end run.
+/// </summary>
+public sealed class Spawn : Component
+{
+    /// <summary>Victim templates; a caught figure's id picks one.</summary>
+    public SceneObject[] Hostage = [];
+    public bool played;
+    public int index;
+    [LevelField] private SceneObject? _spideyRope;
+    /// <summary>Set by the catch; stays set once the victim hangs.</summary>
+    public bool SpawnNow;
+    public SceneObject? rope;
+
+    private static readonly Vec3 VictimPosition = new(20.77f, -0.31f, -2.58f);
+    private static readonly Vec3 VictimEuler = new(-27.156f, -166.917f, -88.14f);
+    private static readonly Vec3 VictimScale = new(10f, 10f, 10f);
+
+    protected override void Start()
+    {
+        var chain = GetComponentInParent<XChain>()
+            ?? throw new InvalidOperationException($"chain link '{Name}' is not below a web strand.");
+        LevelRefs.Need(chain.characterScript, chain, "The opening jump").CharacterReachedTop.Subscribe(Webmesh);
+        LevelRefs.Need(EolTrigger.Instance, this, "The level's end trigger").EolStart.Subscribe(DestroyRope);
+    }
+
+    protected override void Update()
+    {
+        if (SpawnNow) SpawnVictim();
+    }
+
+    /// <summary>Hangs the web rope on the link.</summary>
+    public void Webmesh()
+    {
+        rope = Instantiate(LevelRefs.Need(_spideyRope, this, "The web rope template"), Transform);
+        var t = rope.Transform;
+        t.LocalPosition = Vec3.Zero;
+        t.LocalEulerAngles = new Vec3(0f, -90f, 90f);
+        t.LocalScale = new Vec3(2.4f, 4.7f, 4f);
+    }
+
+    public void DestroyRope()
+    {
+        if (rope != null) Destroy(rope);
+    }
+
+    /// <summary>Hangs the requested victim from the link and hands it to the carrier; once per link.</summary>
+    public void SpawnVictim()
+    {
+        if (played) return;
+        if ((uint)index >= (uint)Hostage.Length || Hostage[index] == null)
+        {
+            // A bad id in the level data: say so once and drop the request instead of failing every frame.
+            GameConsole.Error($"chain link '{Name}' has no victim template for hostage id {index} ({Hostage.Length} templates); no victim hangs.");
+            SpawnNow = false;
+            return;
+        }
+
+        LevelRefs.On<Rigidbody>(SceneObject, "the link's body").Constraints =
+            RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
+        var e = Transform.LocalEulerAngles;
+        Tween.LocalRotate(Transform, new Vec3(e.X, -24.806f, 2f), 0.05f);
+
+        var victim = Instantiate(Hostage[index], Transform);
+        Tween.Scale(victim.Transform, VictimScale, 0.2f);
+        Tween.LocalMove(victim.Transform, VictimPosition, 0.1f);
+        victim.Transform.LocalEulerAngles = VictimEuler;
+        LevelRefs.Need(HostageCollector.Instance, this, "The hostage carrier").AddHostagesToList(victim);
+        played = true;
+    }
+}
