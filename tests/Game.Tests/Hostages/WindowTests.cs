@@ -1,0 +1,192 @@
+using Platform;
+
+namespace Game.Tests.Hostages;
+
+public sealed class WindowTests
+{
+    private sealed class DropWorld
+    {
+        public HostageWorld W = null!;
+        public Window Window = null!;
+        public HostageSpawn Drop = null!;
+        public SceneObject Hero = null!;
+        public SceneObject Opening = null!;
+        public ParticleEffect Bang = null!;
+        public SceneObject Fire = null!;
+    }
+
+    private static SceneObject Template(string name, bool withChild = false)
+    {
+        var t = SceneObject.CreateTemplate(name);
+        t.AddComponent<Rigidbody>();
+        if (withChild) HostageWorld.Child(t, "Model");
+        return t;
+    }
+
+    private static DropWorld World(Window.WindowState state, HostageSpawn.DropType type, int glass = 4)
+    {
+        var d = new DropWorld();
+        d.W = new HostageWorld(_ =>
+        {
+            var window = new SceneObject("Window");
+            window.Transform.Position = new Vec3(0f, 20f, 5f);
+            for (int i = 0; i < glass; i++)
+            {
+                var pane = HostageWorld.Child(window, "Glass " + i);
+                pane.AddComponent<MeshFilter>().SharedMesh = Mesh.Cube;
+                pane.AddComponent<MeshRenderer>();
+            }
+            d.Window = window.AddComponent<Window>();
+            d.Window.windowStates = state;
+            var point = HostageWorld.Child(window, "Drop point");
+            point.AddComponent<BoxCollider>().IsTrigger = true;
+            d.Opening = HostageWorld.Child(point, "Opening", new Vec3(0f, 0.5f, 0f));
+            d.Fire = HostageWorld.Child(point, "Fire");
+            d.Bang = HostageWorld.Child(point, "Bang").AddComponent<ParticleEffect>();
+            d.Drop = point.AddComponent<HostageSpawn>();
+            HostageWorld.Set(d.Drop, "_dropType", type);
+            HostageWorld.Set(d.Drop, "_ball", new[] { Template("Hostage A"), Template("Hostage B") });
+            HostageWorld.Set(d.Drop, "_venom", Template("Venom", withChild: true));
+            HostageWorld.Set(d.Drop, "_debris", Template("Debris"));
+            HostageWorld.Set(d.Drop, "_pos", d.Opening.Transform);
+            HostageWorld.Set(d.Drop, "_bang", d.Bang);
+            HostageWorld.Set(d.Drop, "_fire", d.Fire);
+            HostageWorld.Set(d.Drop, "_ease", EaseCurve.Linear);
+            d.Hero = HostageWorld.Tagged("Hero", "Player");
+        });
+        return d;
+    }
+
+    private static SceneObject[] Drops(string name) =>
+        SceneObject.FindObjectsOfType<Rigidbody>().Select(b => b.SceneObject).Where(o => o.Name.StartsWith(name, StringComparison.Ordinal)).ToArray();
+
+    [Theory]
+    [InlineData(5, new[] { 0, 2 })]
+    [InlineData(6, new[] { 0, 1, 2 })]
+    [InlineData(7, new[] { 0, 1, 2, 3 })]
+    public void BrokenWindow_HidesGlassByItsChildCount_AndBecomesAJumpMark(int children, int[] hidden)
+    {
+        // The drop point is one of the children.
+        var d = World(Window.WindowState.Broken, HostageSpawn.DropType.Hostage, glass: children - 1);
+        var t = d.Window.Transform;
+
+        for (int i = 0; i < children; i++) Assert.Equal(!hidden.Contains(i), t.GetChild(i).SceneObject.ActiveSelf);
+        Assert.Equal("Jump", d.Window.SceneObject.Tag);
+        var box = d.Window.GetComponent<BoxCollider>()!;
+        Assert.True(box.IsTrigger);
+        Assert.Equal(new Vec3(0f, -0.5f, 0f), box.Center);
+    }
+
+    [Theory]
+    [InlineData(Window.WindowState.Default)]
+    [InlineData(Window.WindowState.Closed)]
+    public void PlainWindows_NeverDrop_AndStayUntagged(Window.WindowState state)
+    {
+        var d = World(state, HostageSpawn.DropType.Debris);
+        HostageWorld.Touch(d.Drop.SceneObject, d.Hero);
+        d.W.Engine.StepFrames(1);
+        Assert.Empty(Drops("Debris"));
+        Assert.Equal("Untagged", d.Window.SceneObject.Tag);
+        Assert.Null(d.Window.GetComponent<BoxCollider>());
+    }
+
+    [Fact]
+    public void BreakingWindow_KeepsItsGlass_ThenShattersBeforeTheDrop()
+    {
+        var d = World(Window.WindowState.Break, HostageSpawn.DropType.Hostage);
+        Assert.All(d.Window.Transform.Children, c => Assert.True(c.SceneObject.ActiveSelf));
+        Assert.Equal("Jump", d.Window.SceneObject.Tag);
+        int dropsWhenGlassBroke = -1;
+        d.Window.GlassBreak.Subscribe(() => dropsWhenGlassBroke = Drops("Hostage").Length);
+
+        HostageWorld.Touch(d.Drop.SceneObject, HostageWorld.Tagged("Stranger", "Hostage"));
+        Assert.Equal(-1, dropsWhenGlassBroke);
+        HostageWorld.Touch(d.Drop.SceneObject, d.Hero);
+
+        Assert.Equal(0, dropsWhenGlassBroke);
+        Assert.Single(Drops("Hostage"));
+        for (int i = 0; i < 2; i++)
+        {
+            var pane = d.Window.Transform.GetChild(i).SceneObject;
+            Assert.True(pane.GetComponent<MeshCollider>()!.Convex);
+            Assert.False(pane.GetComponent<Rigidbody>()!.IsKinematic);
+        }
+        Assert.Null(d.Window.Transform.GetChild(2).SceneObject.GetComponent<Rigidbody>());
+
+        d.W.Engine.Advance(0.5);
+        var pane0 = d.Window.Transform.GetChild(0);
+        Assert.True(Vector3.Distance(new Vec3(0f, 20f, 5f), pane0.Position) > 0.01f, "the loose pane flies off");
+    }
+
+    [Fact]
+    public void HostageDrop_SlidesOutOfTheRoomInAThirdOfASecond_ThenFalls()
+    {
+        var d = World(Window.WindowState.Broken, HostageSpawn.DropType.Hostage);
+        Vec3 opening = d.Opening.Transform.Position;
+
+        HostageWorld.Touch(d.Drop.SceneObject, d.Hero);
+        HostageWorld.Touch(d.Drop.SceneObject, d.Hero);
+
+        var drops = Drops("Hostage");
+        Assert.Equal(2, drops.Length);
+        var figure = drops[0];
+        Assert.Equal(opening + new Vec3(0f, 0f, 1.3f), figure.Transform.Position);
+        Assert.True(figure.GetComponent<Rigidbody>()!.IsKinematic);
+        d.W.Engine.Advance(0.25);
+        Assert.True(figure.GetComponent<Rigidbody>()!.IsKinematic);
+        d.W.Engine.Advance(0.1);
+        Assert.False(figure.GetComponent<Rigidbody>()!.IsKinematic);
+    }
+
+    [Fact]
+    public void VenomDrop_MovesItsDropPointFirst_ClimbsOutFromBelowAndDrops()
+    {
+        var d = World(Window.WindowState.Broken, HostageSpawn.DropType.Venom);
+        Assert.True(Vector3.Distance(new Vec3(-0.1130625f, -0.23f, -0.16f), d.Opening.Transform.LocalPosition) < 1e-6f);
+        Vec3 opening = d.Opening.Transform.Position;
+
+        HostageWorld.Touch(d.Drop.SceneObject, d.Hero);
+
+        var creature = Assert.Single(Drops("Venom"));
+        Assert.Equal(opening + new Vec3(0f, -1f, 1.3f), creature.Transform.Position);
+        Assert.True(d.Bang.IsPlaying);
+        Assert.True(creature.GetComponent<Rigidbody>()!.IsKinematic);
+        d.W.Engine.Advance(0.25);
+        Assert.False(creature.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.True(Vector3.Distance(opening, creature.Transform.Position) < 0.05f);
+        d.W.Engine.Advance(0.2);
+        Assert.Equal(270f, creature.Transform.LocalEulerAngles.X, 1);
+        Assert.Equal(180f, creature.Transform.GetChild(0).LocalEulerAngles.Z, 1);
+    }
+
+    [Fact]
+    public void DebrisDrop_FallsAtOnceFromTheOpening()
+    {
+        var d = World(Window.WindowState.Broken, HostageSpawn.DropType.Debris);
+        Vec3 opening = d.Opening.Transform.Position;
+        HostageWorld.Touch(d.Drop.SceneObject, d.Hero);
+        var piece = Assert.Single(Drops("Debris"));
+        Assert.Equal(opening, piece.Transform.Position);
+        Assert.False(piece.GetComponent<Rigidbody>()!.IsKinematic);
+    }
+
+    [Fact]
+    public void FireDropPoint_BurnsFromTheStart_AndDropsNothing()
+    {
+        var d = World(Window.WindowState.Broken, HostageSpawn.DropType.Fire);
+        Assert.True(d.Fire.ActiveSelf);
+        HostageWorld.Touch(d.Drop.SceneObject, d.Hero);
+        d.W.Engine.StepFrames(1);
+        Assert.Empty(Drops("Hostage"));
+        Assert.Empty(Drops("Venom"));
+        Assert.Empty(Drops("Debris"));
+    }
+
+    [Fact]
+    public void OtherDropTypes_KeepTheirFireOff()
+    {
+        var d = World(Window.WindowState.Broken, HostageSpawn.DropType.Hostage);
+        Assert.False(d.Fire.ActiveSelf);
+        Assert.Same(d.Window, d.Drop.Window);
+    }
+}
