@@ -27,6 +27,7 @@ public sealed class HostageCollectorTests
                 l.Links[i].Transform.LocalEulerAngles = new Vec3(0f, 30f, 0f);
                 var h = HostageWorld.Figure("Hostage " + i).SceneObject;
                 h.Transform.SetParent(l.Links[i].Transform, false);
+                h.GetComponent<Rigidbody>()!.IsKinematic = true;
                 h.GetComponent<Hostage>()!.TurnOffRagDoll();
                 world.Carrier.AddHostagesToList(h);
                 l.Hostages.Add(h);

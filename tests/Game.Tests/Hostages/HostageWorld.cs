@@ -40,6 +40,10 @@ internal sealed class HostageWorld
         Engine.StepFrames(1);
     }
 
+    /// <summary>True when the rotation equals the Euler angles, however they are written.</summary>
+    public static bool Turned(Vec3 euler, Quat rotation) =>
+        MathF.Abs(Quat.Dot(EulerAngles.ToQuaternion(euler), rotation)) > 0.9999f;
+
     public IEnumerable<string> Errors => Engine.Console.Errors;
 
     /// <summary>Sets a level member by name, as the level loader does.</summary>
@@ -123,5 +127,10 @@ internal sealed class HostageWorld
     }
 
     /// <summary>A hanging victim template: a figure whose animator object carries the ragdoll blend.</summary>
-    public static SceneObject Victim(string name = "Victim") => Figure(name, template: true).SceneObject;
+    public static SceneObject Victim(string name = "Victim")
+    {
+        var victim = Figure(name, template: true).SceneObject;
+        victim.GetComponent<Rigidbody>()!.IsKinematic = true; // it hangs from its link
+        return victim;
+    }
 }

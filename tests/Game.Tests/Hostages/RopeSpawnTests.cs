@@ -48,7 +48,7 @@ public sealed class RopeSpawnTests
         {
             var part = parent.Transform.Find(k.ToString(System.Globalization.CultureInfo.InvariantCulture))!;
             Assert.True(Vector3.Distance(new Vec3(1f, 2f + 0.21f * k, 3f), part.Position) < 1e-4f);
-            Assert.Equal(180f, part.EulerAnglesWorld.X, 2);
+            Assert.True(HostageWorld.Turned(new Vec3(180f, 0f, 0f), part.Rotation));
         }
         var first = parent.Transform.Find("1")!.SceneObject;
         Assert.Null(first.GetComponent<Joint>());

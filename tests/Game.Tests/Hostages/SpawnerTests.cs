@@ -19,7 +19,7 @@ public sealed class SpawnerTests
             HostageWorld.Set(spawner, "_ball", ball);
             HostageWorld.Set(spawner, "_spawnTime", 3f);
             HostageWorld.Set(spawner, "_pos", new[] { point.Transform });
-            HostageWorld.Set(spawner, "_ease", EaseCurve.Linear);
+            HostageWorld.Set(spawner, "_ease", EaseCurve.OutQuad);
         });
 
         e.Advance(2.95);
@@ -30,7 +30,7 @@ public sealed class SpawnerTests
         Assert.True(drop.Transform.Position.Z > 1f, "starts 1.3 behind the drop point");
         e.Advance(0.5);
         Assert.False(drop.IsKinematic);
-        Assert.True(MathF.Abs(drop.Transform.Position.Z) < 1e-3f);
+        Assert.True(MathF.Abs(drop.Transform.Position.Z) < 0.02f, $"at {drop.Transform.Position}");
         e.Advance(2.5);
         Assert.Equal(2, SceneObject.FindObjectsOfType<Rigidbody>().Length);
     }

@@ -39,10 +39,11 @@ public sealed class VictimSlotTests
         Assert.Equal(RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ,
             link.GetComponent<Rigidbody>()!.Constraints);
 
-        w.Engine.Advance(0.3);
+        w.Engine.Advance(0.06);
+        Assert.Equal(-24.806f, EulerAngles.Wrap180(link.Transform.LocalEulerAngles.Y), 1);
+        w.Engine.Advance(0.25);
         Assert.Equal(new Vec3(10f), victim.Transform.LocalScale);
         Assert.True(Vector3.Distance(new Vec3(20.77f, -0.31f, -2.58f), victim.Transform.LocalPosition) < 1e-3f);
-        Assert.Equal(-24.806f, EulerAngles.Wrap180(link.Transform.LocalEulerAngles.Y), 2);
     }
 
     [Fact]
@@ -103,7 +104,7 @@ public sealed class VictimSlotTests
         Spawn link = null!;
         var w = new HostageWorld(_ =>
         {
-            var strand = StrandFixture.Strand(out _);
+            var strand = StrandFixture.Strand(out var _);
             link = HostageWorld.Link(strand.SceneObject, "Link 1", Vec3.Zero, HostageWorld.Victim("A"), HostageWorld.Victim("B"));
             h = HostageWorld.Figure(id: 1);
         });

@@ -51,7 +51,7 @@ public sealed class WindowTests
             HostageWorld.Set(d.Drop, "_pos", d.Opening.Transform);
             HostageWorld.Set(d.Drop, "_bang", d.Bang);
             HostageWorld.Set(d.Drop, "_fire", d.Fire);
-            HostageWorld.Set(d.Drop, "_ease", EaseCurve.Linear);
+            HostageWorld.Set(d.Drop, "_ease", EaseCurve.OutQuad);
             d.Hero = HostageWorld.Tagged("Hero", "Player");
         });
         return d;
@@ -151,12 +151,14 @@ public sealed class WindowTests
         Assert.Equal(opening + new Vec3(0f, -1f, 1.3f), creature.Transform.Position);
         Assert.True(d.Bang.IsPlaying);
         Assert.True(creature.GetComponent<Rigidbody>()!.IsKinematic);
-        d.W.Engine.Advance(0.25);
+        d.W.Engine.Advance(0.19);
+        Assert.True(creature.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.True(Vector3.Distance(opening, creature.Transform.Position) < 0.05f, $"at {creature.Transform.Position}, opening {opening}");
+        d.W.Engine.Advance(0.03);
         Assert.False(creature.GetComponent<Rigidbody>()!.IsKinematic);
-        Assert.True(Vector3.Distance(opening, creature.Transform.Position) < 0.05f);
-        d.W.Engine.Advance(0.2);
-        Assert.Equal(270f, creature.Transform.LocalEulerAngles.X, 1);
-        Assert.Equal(180f, creature.Transform.GetChild(0).LocalEulerAngles.Z, 1);
+        d.W.Engine.Advance(0.25);
+        Assert.True(HostageWorld.Turned(new Vec3(-90f, 0f, 0f), creature.Transform.LocalRotation));
+        Assert.True(HostageWorld.Turned(new Vec3(180f, 0f, 180f), creature.Transform.GetChild(0).LocalRotation));
     }
 
     [Fact]
