@@ -25,6 +25,7 @@ internal sealed class HostageWorld
         Engine.Scenes.LoadEmpty("hostages", _ =>
         {
             Manager = new SceneObject("Game").AddComponent<Gamemanager>();
+            Manager.SkyBox = new Material("Sky", "sky");
             Eol = new SceneObject("Eol").AddComponent<EolTrigger>();
             var counter = new SceneObject("Counter");
             CountLabel = counter.AddComponent<Label>();
