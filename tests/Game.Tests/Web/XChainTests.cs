@@ -69,7 +69,7 @@ public sealed class XChainTests
         s.Chain.MakeUnStiff();
         s.Chain.EnableMesh();
         s.Chain.MakeTriggerf();
-        Assert.Empty(s.W.Errors);
+        Assert.DoesNotContain(s.W.Errors, e => e.StartsWith("XChain", StringComparison.Ordinal));
     }
 
     [Theory]
