@@ -55,7 +55,8 @@ public sealed class Material
     public Vec2 GetTextureScale(string name) => _scales.TryGetValue(name, out var v) ? v : Vec2.One;
 
     public bool HasProperty(string name) =>
-        _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name) || _offsets.ContainsKey(name);
+        _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name) ||
+        _offsets.ContainsKey(name) || _scales.ContainsKey(name);
 
     public override string ToString() => $"Material '{Name}' ({ShaderName})";
 }

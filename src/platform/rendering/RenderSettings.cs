@@ -1,15 +1,34 @@
 namespace Platform;
 
-/// <summary>The running engine's scene-wide drawing settings: sky material, ambient light and fog.</summary>
+/// <summary>
+/// The running engine's scene-wide drawing settings: sky material, ambient light and fog. They belong
+/// to the loaded scene: a scene load puts them back to the defaults before the new scene installs its own.
+/// </summary>
 public sealed class RenderSettingsState : EngineSystem
 {
+    public static readonly Rgba DefaultAmbientLight = new(0.45f, 0.48f, 0.55f, 1f);
+    public static readonly Rgba DefaultFogColor = new(0.72f, 0.8f, 0.9f, 1f);
+
     public Material? Skybox;
-    public Rgba AmbientLight = new(0.45f, 0.48f, 0.55f, 1f);
+    public Rgba AmbientLight = DefaultAmbientLight;
     public bool Fog = true;
-    public Rgba FogColor = new(0.72f, 0.8f, 0.9f, 1f);
+    public Rgba FogColor = DefaultFogColor;
     public float FogDensity = 0.01f;
     public float FogStart = 30f;
     public float FogEnd = 160f;
+
+    public override void OnSceneUnloading(Scene scene) => Reset();
+
+    public void Reset()
+    {
+        Skybox = null;
+        AmbientLight = DefaultAmbientLight;
+        Fog = true;
+        FogColor = DefaultFogColor;
+        FogDensity = 0.01f;
+        FogStart = 30f;
+        FogEnd = 160f;
+    }
 }
 
 /// <summary>Scene-wide drawing settings of the running engine, as game code reads and sets them.</summary>
