@@ -20,6 +20,11 @@ internal static class Program
             TweensBench.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "physics")
+        {
+            PhysicsBench.Run();
+            return;
+        }
         ComponentTypes.Register(typeof(Program).Assembly);
         StepCost(10_000, 2_000);
         LoadTime(2_000);

@@ -17,6 +17,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>A kinematic body whose transform jumps farther than this in one step is placed, not driven.</summary>
     public const float TeleportDistance = 3f;
     private const float TeleportAngle = MathF.PI / 2f;
+    private static readonly TimeSpan NeverSleep = TimeSpan.FromDays(3650);
 
     private readonly JWorld _world;
     private readonly List<Rigidbody> _bodies = new();
@@ -32,12 +33,8 @@ public sealed class PhysicsWorld : EngineSystem
 
     public PhysicsWorld()
     {
-        _world = new JWorld
-        {
-            SolveMode = SolveMode.Deterministic,
-            // Sleeping bodies stop producing overlap tests, so trigger volumes would miss them.
-            AllowDeactivation = false,
-        };
+        // Deterministic solving with single-threaded steps, so a recorded game replays exactly.
+        _world = new JWorld { SolveMode = SolveMode.Deterministic };
         _triggers = new TriggerTracker(this);
         _world.BroadPhaseFilter = _triggers;
         Queries = new PhysicsQueries(this);
@@ -75,6 +72,9 @@ public sealed class PhysicsWorld : EngineSystem
         body.Position = PhysicsMath.J(t.Position);
         body.Orientation = PhysicsMath.J(t.Rotation);
         body.Friction = 0.6f;
+        // Sleeping bodies stop producing overlap tests, so trigger volumes would miss them. Static
+        // bodies still rest, which keeps a level's many volumes cheap.
+        body.DeactivationTime = NeverSleep;
         rb.Body = body;
         rb.SyncedVersion = t.Version;
         ApplySettings(rb);
@@ -273,9 +273,10 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var body = _world.CreateRigidBody();
             body.Tag = c;
-            body.MotionType = MotionType.Static;
+            // Placed before it turns static: moving a static body wakes it, and an awake static body costs every step.
             body.Position = PhysicsMath.J(t.Position);
             body.Orientation = PhysicsMath.J(t.Rotation);
+            body.MotionType = MotionType.Static;
             var shape = new ColliderShape(c, primitive, PhysicsMath.J(c.ScaledCenter(scale)), Collider.RotationMatrix(c.PrimitiveRotation));
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
@@ -389,7 +390,9 @@ public sealed class PhysicsWorld : EngineSystem
             }
             else if (c.Host is { } host)
             {
-                if (t.LossyScale != c.BuiltScale) { Attach(c); continue; }
+                // A root's scale is its local scale: no need to recompute the world matrix the step just dirtied.
+                var scale = t.Parent is null ? t.LocalScale : t.LossyScale;
+                if (scale != c.BuiltScale) { Attach(c); continue; }
                 if (!ReferenceEquals(t, host.Transform) && !NearlyEqual(RelativePose(t, host.Transform), c.BuiltRelative)) Attach(c);
             }
         }

@@ -140,3 +140,23 @@ public sealed class TriggerEntryTests
         Assert.Equal(first, Run());
     }
 }
+
+public sealed class TweenedKinematicTests
+{
+    [Theory]
+    [InlineData(TweenUpdateKind.Normal)]
+    [InlineData(TweenUpdateKind.Fixed)]
+    public void KinematicMovedByATween_EntersOnce_AndPushesNothingThroughTheVolume(TweenUpdateKind kind)
+    {
+        var engine = PhysicsFixture.NewEngine();
+        var volume = PhysicsFixture.Box("volume", new Vec3(0, 0, 0), new Vec3(1, 2, 2), trigger: true);
+        var log = volume.AddComponent<TriggerLog>();
+        var hero = PhysicsFixture.Ball("hero", new Vec3(-4, 0, 0), 0.3f);
+        PhysicsFixture.Body(hero, kinematic: true);
+        Tween.Move(hero.Transform, new Vec3(4, 0, 0), 1f).SetEase(EaseCurve.Linear).SetUpdate(kind);
+        engine.Advance(1.5);
+        Assert.Equal(4f, hero.Transform.Position.X, 3);
+        Assert.Equal(new[] { "hero" }, log.Entries);
+        Assert.Equal(Vec3.Zero, volume.Transform.Position);
+    }
+}
