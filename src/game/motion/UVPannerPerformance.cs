@@ -20,9 +20,16 @@ public class UVPannerPerformance : Component
 
     private Vec2 m_TextureOffset;
 
+    // Reported once here rather than as an error line every frame.
+    protected override void Start()
+    {
+        if (Material is null) GameConsole.Error($"UVPannerPerformance on '{Name}' has no Material set.");
+    }
+
     protected override void Update()
     {
-        var material = Material ?? throw new InvalidOperationException("UVPannerPerformance has no Material set.");
+        var material = Material;
+        if (material is null) return;
         // The offset applied is the one computed last frame, so the first frame shows (0, 0).
         material.SetTextureOffset(TextureName, m_TextureOffset);
         m_TextureOffset += AnimationDir * (AnimationSpeed * Time.DeltaTime);

@@ -77,6 +77,60 @@ public sealed class PannerAndCombineTests
     }
 
     [Fact]
+    public void MissingPanTargets_AreReportedOnce_AndTheLevelGoesOn()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t", _ =>
+        {
+            new SceneObject("no material").AddComponent<UVPannerPerformance>().AnimationSpeed = 1f;
+            new SceneObject("no mesh").AddComponent<UVPanner>().AnimationSpeed = 1f;
+        });
+        engine.StepFrames(30);
+        Assert.Equal(2, engine.Console.Errors.Count());
+    }
+
+    [Fact]
+    public void MeshCombine_KeepsTheFrontFacesOfAMirroredPart()
+    {
+        var engine = new Engine();
+        MeshFilter own = null!;
+        engine.Scenes.LoadEmpty("t", _ =>
+        {
+            var root = new SceneObject("block");
+            own = root.AddComponent<MeshFilter>();
+            root.AddComponent<MeshCombine>();
+            var mirrored = new SceneObject("mirrored");
+            mirrored.Transform.SetParent(root.Transform, false);
+            mirrored.Transform.LocalScale = new Vec3(-1, 1, 1);
+            mirrored.AddComponent<MeshFilter>().SharedMesh = Strip();
+        });
+        engine.StepFrames(1);
+        var combined = own.SharedMesh!;
+        Assert.Equal(new[] { 0, 2, 1 }, combined.Triangles);
+        var v = combined.Vertices;
+        var face = Vec3.Cross(v[2] - v[0], v[1] - v[0]);
+        Assert.True(Vec3.Dot(face, combined.Normals[0]) > 0f, "the merged triangle faces the way its normal points");
+    }
+
+    [Fact]
+    public void MeshCombine_WithoutItsOwnHolder_HidesNothing()
+    {
+        var engine = new Engine();
+        SceneObject child = null!;
+        engine.Scenes.LoadEmpty("t", _ =>
+        {
+            var root = new SceneObject("block");
+            root.AddComponent<MeshCombine>();
+            child = new SceneObject("part");
+            child.Transform.SetParent(root.Transform, false);
+            child.AddComponent<MeshFilter>().SharedMesh = Strip();
+        });
+        engine.StepFrames(1);
+        Assert.True(child.ActiveSelf);
+        Assert.Single(engine.Console.Errors);
+    }
+
+    [Fact]
     public void MeshCombine_MergesActiveHoldersInWorldCoordinates_AndHidesThem()
     {
         var engine = new Engine();
