@@ -1,0 +1,71 @@
+using Platform;
+
+namespace Game.Tests.Hero;
+
+public class HeroTemplateTests
+{
+    private static string LevelFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "src", "game", "levels", relative);
+            if (File.Exists(path)) return File.ReadAllText(path);
+        }
+        throw new FileNotFoundException(relative);
+    }
+
+    private static Engine LoadFigures()
+    {
+        var files = new Dictionary<string, string>
+        {
+            ["build.json"] = """{ "scenes": [ { "name": "figures", "file": "scenes/figures.json" } ] }""",
+            ["scenes/figures.json"] = """
+                { "include": ["templates/hero.json"],
+                  "objects": [ { "instance": "Hero", "id": "hero" }, { "instance": "Runner", "id": "runner" } ] }
+                """,
+            ["templates/hero.json"] = LevelFile("templates/hero.json"),
+        };
+        ComponentTypes.Register(typeof(MainPlayer).Assembly);
+        var engine = new Engine();
+        engine.Scenes.Source = new LevelSceneSource(files);
+        engine.Scenes.LoadNow(0);
+        return engine;
+    }
+
+    [Fact]
+    public void Hero_figure_is_a_kinematic_player_with_a_trigger_volume_and_an_animator_for_every_hero_trigger()
+    {
+        var engine = LoadFigures();
+        var hero = SceneObject.FindWithTag("Player")!;
+        Assert.NotNull(hero.GetComponent<MainPlayer>());
+        Assert.True(hero.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.True(hero.GetComponent<Collider>()!.IsTrigger);
+
+        var animator = hero.GetComponentInChildren<Animator>()!;
+        foreach (var trigger in HeroScene.HeroTriggers)
+        {
+            animator.SetTrigger(trigger);
+            engine.StepFrames(1);
+            Assert.True(animator.IsInState(trigger), trigger);
+        }
+        Assert.True(animator.Transform.Find("Hips/Chest/ArmR") is not null,
+            string.Join(",", animator.Transform.Children.Select(c => c.Name)));
+        Assert.True(hero.GetComponentsInChildren<MeshRenderer>().Length >= 8);
+        Assert.DoesNotContain(engine.Console.Errors, e => e.Contains("Animator", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Runner_figure_runs_and_crawls()
+    {
+        var engine = LoadFigures();
+        var runner = SceneObject.Find("Runner")!;
+        var animator = runner.GetComponentInChildren<Animator>()!;
+        foreach (var trigger in HeroScene.RunnerTriggers)
+        {
+            animator.SetTrigger(trigger);
+            engine.StepFrames(1);
+            Assert.True(animator.IsInState(trigger), trigger);
+        }
+        Assert.DoesNotContain(engine.Console.Errors, e => e.Contains("Animator", StringComparison.Ordinal));
+    }
+}
