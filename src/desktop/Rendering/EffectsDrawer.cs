@@ -9,6 +9,8 @@ namespace Desktop.Rendering;
 /// </summary>
 internal sealed class EffectsDrawer(GpuTextureCache textures)
 {
+    private static readonly Texture Dot = Texture.Get("dot");
+
     private const int RlTriangles = 0x0004;
     private const int RlQuads = 0x0007;
 
@@ -26,7 +28,7 @@ internal sealed class EffectsDrawer(GpuTextureCache textures)
         var runner = engine.FindSystem<ParticleSystemRunner>();
         if (runner is not null)
         {
-            var dot = textures.Get(Texture.Get("dot"));
+            var dot = textures.Get(Dot);
             var effects = runner.Effects;
             for (int i = 0; i < effects.Count; i++)
             {
