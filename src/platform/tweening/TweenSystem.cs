@@ -9,8 +9,6 @@ namespace Platform;
 /// </summary>
 public sealed partial class TweenSystem : EngineSystem
 {
-    private const int UpdateKindCount = 4;
-
     private sealed class SlotList
     {
         public int[] Items = new int[64];
@@ -45,10 +43,9 @@ public sealed partial class TweenSystem : EngineSystem
     public override void OnUpdate(float deltaTime)
     {
         RunPass(TweenUpdateKind.Normal, deltaTime, Engine.Clock.RealDeltaTime);
-        // Lists that rarely run still give back the slots of tweens killed meanwhile.
-        for (int k = 1; k < UpdateKindCount; k++)
-            if (!_lists[k].Iterating && _lists[k].Count > 0 && k != (int)TweenUpdateKind.Late && k != (int)TweenUpdateKind.Fixed)
-                Sweep(k);
+        // Manual tweens may go long without an update; their killed slots still go back to the pool.
+        var manual = _lists[(int)TweenUpdateKind.Manual];
+        if (manual.Count > 0 && !manual.Iterating) Sweep((int)TweenUpdateKind.Manual);
     }
 
     public override void OnLateUpdate(float deltaTime) =>
@@ -109,7 +106,12 @@ public sealed partial class TweenSystem : EngineSystem
                         }
                         list.Items[w++] = index;
                         var flags = h.Flags;
-                        if ((flags & TweenFlags.Playing) == 0) continue;
+                        if ((flags & TweenFlags.Playing) == 0)
+                        {
+                            // A paused tween whose target is gone ends too.
+                            if (h.Owner is { IsDestroyed: true }) KillSlot(index);
+                            continue;
+                        }
                         float d = (flags & TweenFlags.RealTime) != 0 ? realDt : dt;
                         // The common case, kept inline: a started tween inside a forward loop, target alive.
                         if ((flags & (TweenFlags.Captured | TweenFlags.InDelay | TweenFlags.Backward | TweenFlags.HasOnUpdate)) == TweenFlags.Captured

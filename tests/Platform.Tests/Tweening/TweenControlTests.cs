@@ -120,12 +120,14 @@ public sealed class TweenControlTests
         bool completed = false;
         var move = Tween.Move(f.Box, Vec3.One, 1f).OnComplete(() => completed = true);
         var level = Tween.To(glow, static g => g.Level, static (g, v) => g.Level = v, 1f, 1f);
+        var paused = Tween.Scale(f.Box, 2f, 1f).Pause();
         f.Engine.Advance(0.25);
         SceneObject.Destroy(f.Box.SceneObject);
         SceneObject.Destroy(glow);
         f.Engine.Advance(1);
         Assert.False(move.IsActive);
         Assert.False(level.IsActive);
+        Assert.False(paused.IsActive);
         Assert.False(completed);
         Assert.Equal(0, Tween.ActiveCount);
         Assert.Equal(0, f.Engine.Console.ErrorCount);
