@@ -34,7 +34,6 @@ internal static class WindowRunner
             return NoDisplay;
         }
         Raylib.SetTargetFPS(60);
-        SystemFont.Load();
         var drawer = new SceneDrawer();
         try
         {
@@ -45,7 +44,7 @@ internal static class WindowRunner
         {
             // GPU resources go before the window that owns the GL context.
             drawer.Dispose();
-            SystemFont.Unload();
+            UiDrawer.Unload();
             Raylib.CloseWindow();
         }
     }
@@ -62,7 +61,9 @@ internal static class WindowRunner
         bool shotTaken = false;
         int code = 0;
 
-        // Input: the desktop input source is installed here once it exists (RaylibInputSource).
+        // The mouse and keyboard feed the input model, unless the run already has a source (a replay).
+        var input = engine.GetSystem<InputSystem>();
+        input.Source ??= new RaylibInputSource();
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         double dt = 1.0 / 60.0;
@@ -76,7 +77,7 @@ internal static class WindowRunner
 
             Raylib.BeginDrawing();
             drawer.Draw(engine);
-            // UI: the UI drawer draws the canvas here, after the 3D scene, once it exists (UiDrawer.Draw(engine)).
+            UiDrawer.Draw(engine);
 
             bool wantShot = !shotTaken && shotAt is { } sa && engine.Clock.Time + 1e-6 >= sa;
             if (wantShot)

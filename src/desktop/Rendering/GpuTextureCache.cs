@@ -10,14 +10,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
 
     public Texture2D White { get; private set; }
 
-    /// <summary>The window's texture cache, for the UI drawer (textured images) to share; none before the window opens.</summary>
-    public static GpuTextureCache? Shared { get; private set; }
-
-    public void Initialize()
-    {
-        White = Get(PTexture.Get("white"));
-        Shared = this;
-    }
+    public void Initialize() => White = Get(PTexture.Get("white"));
 
     public Texture2D Get(PTexture? texture)
     {
@@ -45,7 +38,6 @@ internal sealed unsafe class GpuTextureCache : IDisposable
 
     public void Dispose()
     {
-        if (ReferenceEquals(Shared, this)) Shared = null;
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
     }
