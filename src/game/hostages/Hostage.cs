@@ -30,8 +30,9 @@ public sealed class Hostage : Component
     [LevelField] private Texture[]? _textures;
     [LevelField] private SceneObject? _trail;
 
-    /// <summary>Set once a web strand link has caught this figure.</summary>
-    [NotLevelData] public bool played;
+    /// <summary>Set once a web strand link has caught this figure. Hanging victims start with it set
+    /// in their template, so a neighbouring link never catches a figure that already hangs.</summary>
+    public bool played;
     /// <summary>Set once the figure has been nudged; it is nudged at most once.</summary>
     [NotLevelData] public bool isPositioned;
 
