@@ -1,0 +1,20 @@
+using Platform;
+
+/// <summary>Drops a debris piece at a point each time the hero passes through this volume.</summary>
+public class DebrisSpawner : Component
+{
+    [LevelField] private SceneObject? _ball;
+    [LevelField] private Transform? _pos;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Player")) SpawnBall();
+    }
+
+    public void SpawnBall()
+    {
+        var template = _ball!;
+        var copy = Instantiate(template, _pos!.Position, template.Transform.Rotation);
+        copy.GetComponent<Rigidbody>()!.IsKinematic = false;
+    }
+}

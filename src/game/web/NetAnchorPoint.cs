@@ -1,0 +1,32 @@
+using Platform;
+using Velkor;
+
+/// <summary>An anchor point of the web that slides away along its local X when the end-of-level run begins.</summary>
+public class NetAnchorPoint : Component
+{
+    [LevelField] private SceneObject? _anchor;
+    [LevelField] private SceneObject? _jetPack;
+    [LevelField] private float _xPointValue;
+    [LevelField] private Mover? _mover;
+
+    protected override void Start() => EolTrigger.Instance!.EolStart.Subscribe(JetpackRotate);
+
+    public void JetpackRotate()
+    {
+        Tween.LocalMoveX(Transform, _xPointValue, 2f);
+        _anchor!.SetActive(false);
+    }
+
+    /// <summary>The reset move, for bindings in the level data.</summary>
+    public void DefaultPos()
+    {
+        if (_jetPack is not null) _jetPack.SetActive(true);
+        Tween.LocalMoveX(Transform, _xPointValue, 0.3f).OnComplete(this, static p => p.OnDefaultPosReached());
+    }
+
+    private void OnDefaultPosReached()
+    {
+        _mover!.Enabled = true;
+        _anchor!.SetActive(true);
+    }
+}
