@@ -1,5 +1,7 @@
 using Platform;
 
+#pragma warning disable CS0649 // private fields set by level data
+
 /// <summary>The rescue helicopter: rocks when a hostage arrives, opens its door and flies away.</summary>
 public class Chopper : Component
 {

@@ -1,5 +1,7 @@
 using Platform;
 
+#pragma warning disable CS0649 // private fields set by level data
+
 /// <summary>The helicopter's cabin: the first hostage to arrive completes the level; every arrival is seated.</summary>
 public class ChopperDetector : Component
 {

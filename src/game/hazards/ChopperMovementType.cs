@@ -1,4 +1,6 @@
 using Platform;
+
+#pragma warning disable CS0649 // private fields set by level data
 using Velkor;
 
 /// <summary>Starts the helicopter's flight pattern when the end-of-level run begins.</summary>

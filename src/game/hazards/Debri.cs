@@ -1,5 +1,7 @@
 using Platform;
 
+#pragma warning disable CS0649 // private fields set by level data
+
 /// <summary>
 /// A falling debris piece: touching the hero or a hostage costs the oldest carried hostage, shakes the
 /// camera and removes the piece.

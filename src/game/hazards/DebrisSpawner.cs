@@ -1,5 +1,7 @@
 using Platform;
 
+#pragma warning disable CS0649 // private fields set by level data
+
 /// <summary>Drops a debris piece at a point each time the hero passes through this volume.</summary>
 public class DebrisSpawner : Component
 {

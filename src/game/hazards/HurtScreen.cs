@@ -1,5 +1,7 @@
 using Platform;
 
+#pragma warning disable CS0649 // private fields set by level data
+
 /// <summary>Plays the hurt overlay whenever the carrier reports a hit by debris, fire or the venom creature.</summary>
 public class HurtScreen : Component
 {

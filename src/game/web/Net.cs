@@ -1,5 +1,7 @@
 using Platform;
 
+#pragma warning disable CS0649 // private fields set by level data
+
 /// <summary>The web net's mesh, hidden until the hero reaches the top.</summary>
 public class Net : Component
 {

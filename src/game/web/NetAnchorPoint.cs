@@ -1,4 +1,6 @@
 using Platform;
+
+#pragma warning disable CS0649 // private fields set by level data
 using Velkor;
 
 /// <summary>An anchor point of the web that slides away along its local X when the end-of-level run begins.</summary>

@@ -1,5 +1,7 @@
 using Platform;
 
+#pragma warning disable CS0649 // private fields set by level data
+
 /// <summary>
 /// Where the hero's web strikes at the top of the first wall: snaps into place, shows the net, plays
 /// a hit effect, slackens the strand and starts the run mover; re-parented at the end of the level.
