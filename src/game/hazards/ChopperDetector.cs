@@ -2,13 +2,32 @@ using Platform;
 
 #pragma warning disable CS0649 // private fields set by level data
 
-/// <summary>The helicopter's cabin: the first hostage to arrive completes the level; every arrival is seated.</summary>
+/// <summary>
+/// The helicopter's cabin: the first hostage to arrive completes the level; every arrival is seated.
+/// A level whose end run starts with nobody carried could never reach the cabin, so it is lost instead.
+/// </summary>
 public class ChopperDetector : Component
 {
+    /// <summary>Seconds between the end run starting with nobody carried and the loss, so the run is seen.</summary>
+    public const float EmptyRunLossDelay = 1.5f;
+
     [LevelField] private ParticleEffect? _hitVFX;
 
     /// <summary>Set once the first hostage has arrived.</summary>
     [NotLevelData] public bool played;
+
+    protected override void Start() => EolTrigger.Instance?.EolStart.Subscribe(CheckPassengers);
+
+    private void CheckPassengers()
+    {
+        var carrier = HostageCollector.Instance;
+        if (carrier is not null && carrier._hostages.Count == 0) Invoke(nameof(NoPassengers), EmptyRunLossDelay);
+    }
+
+    private void NoPassengers()
+    {
+        if (!played) Gamemanager.Instance!.GameOver();
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

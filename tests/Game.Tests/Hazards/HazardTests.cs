@@ -240,6 +240,22 @@ public sealed class HazardTests
     }
 
     [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void EndRunWithNobodyCarried_LosesTheLevel_ElseTheHelicopterDecides(int carried, bool lost)
+    {
+        var w = new HostageWorld(_ => new SceneObject("Detector").AddComponent<ChopperDetector>());
+        for (int i = 0; i < carried; i++) Carried(w, "H" + i);
+        int losses = 0;
+        w.Manager.OnGameOver.Subscribe(() => losses++);
+        w.Eol.EolStart.Raise();
+        w.Engine.Advance(ChopperDetector.EmptyRunLossDelay - 0.1);
+        Assert.Equal(0, losses);
+        w.Engine.Advance(0.2);
+        Assert.Equal(lost ? 1 : 0, losses);
+    }
+
+    [Theory]
     [InlineData(0, "circle")]
     [InlineData(1, "leftRight")]
     [InlineData(2, "upDown")]
