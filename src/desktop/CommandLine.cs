@@ -9,6 +9,8 @@ internal sealed record RunOptions
     public string? Scene { get; init; }
     public double? Seconds { get; init; }
     public int Seed { get; init; } = 1;
+    /// <summary>The seed was given on the command line (a replay otherwise takes the recording's).</summary>
+    public bool SeedGiven { get; init; }
     public bool Headless { get; init; }
     public string? ReportPath { get; init; }
     public string? LevelsDirectory { get; init; }
@@ -18,6 +20,14 @@ internal sealed record RunOptions
     public double? ScreenshotAt { get; init; }
     /// <summary>Window runs: frame-time percentiles and draw calls in the report.</summary>
     public bool Stats { get; init; }
+    /// <summary>The built-in automatic player drives the input.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Every frame's input is written to this file at exit.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>The input comes from this recording, frame by frame.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>The start scene was chosen on the command line (--level or --scene).</summary>
+    public bool StartGiven { get; init; }
 }
 
 /// <summary>A command line that cannot be run: the message says which option and why.</summary>
@@ -28,7 +38,7 @@ internal static class CommandLine
 {
     public const string Usage =
         "usage: SkylineRescue [--level N | --scene NAME] [--seconds S] [--seed N] [--headless] [--report PATH] [--levels DIR]\n" +
-        "       [--screenshot PATH [--at SECONDS]] [--stats]";
+        "       [--screenshot PATH [--at SECONDS]] [--stats] [--autoplay | --replay PATH] [--record PATH]";
 
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
@@ -66,7 +76,7 @@ internal static class CommandLine
                     o = o with { Seconds = s };
                     break;
                 case "--seed":
-                    o = o with { Seed = Int(name, Value(), int.MinValue) };
+                    o = o with { Seed = Int(name, Value(), int.MinValue), SeedGiven = true };
                     break;
                 case "--headless":
                     if (inline is not null) throw new CommandLineException("option --headless takes no value");
@@ -91,6 +101,16 @@ internal static class CommandLine
                     if (inline is not null) throw new CommandLineException("option --stats takes no value");
                     o = o with { Stats = true };
                     break;
+                case "--autoplay":
+                    if (inline is not null) throw new CommandLineException("option --autoplay takes no value");
+                    o = o with { Autoplay = true };
+                    break;
+                case "--record":
+                    o = o with { RecordPath = Path(name, Value()) };
+                    break;
+                case "--replay":
+                    o = o with { ReplayPath = Path(name, Value()) };
+                    break;
                 case "--help" or "-h":
                     o = o with { Help = true };
                     break;
@@ -99,10 +119,18 @@ internal static class CommandLine
             }
         }
         if (levelGiven && o.Scene is not null) throw new CommandLineException("give either --level or --scene, not both");
+        if (o.Autoplay && o.ReplayPath is not null) throw new CommandLineException("give either --autoplay or --replay, not both");
+        if (o.RecordPath is not null && o.ReplayPath is not null
+            && System.IO.Path.GetFullPath(o.RecordPath) == System.IO.Path.GetFullPath(o.ReplayPath))
+            throw new CommandLineException("--record would overwrite the recording that --replay reads");
+        o = o with { StartGiven = levelGiven || o.Scene is not null };
         if (o.ScreenshotAt is not null && o.ScreenshotPath is null) throw new CommandLineException("option --at needs --screenshot PATH");
         if (o.Headless && o.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
         return o;
     }
+
+    private static string Path(string option, string text) =>
+        text.Length > 0 ? text : throw new CommandLineException($"option {option} needs a file path");
 
     private static int Int(string option, string text, int min)
     {

@@ -1,3 +1,4 @@
+using Desktop.Autoplay;
 using Platform;
 
 namespace Desktop;
@@ -16,15 +17,22 @@ internal sealed class GameSession
     public LevelSceneSource Source { get; }
     public RunReport Report { get; }
 
+    /// <summary>Where the run's input comes from (automatic player, replay, or the window's mouse) and its recorder.</summary>
+    public RunInput Input { get; private set; } = null!;
+
     /// <summary>The levels folder next to the executable.</summary>
     public static string DefaultLevelsDirectory => Path.Combine(AppContext.BaseDirectory, "levels");
 
     /// <summary>Creates the engine and loads the first scene; bad level data throws <see cref="LevelLoadException"/>.</summary>
-    public static GameSession Start(RunOptions options, bool echo = true)
+    public static GameSession Start(RunOptions options, bool echo = true) => Start(options, RunInput.Prepare(ref options), echo);
+
+    /// <summary>As <see cref="Start(RunOptions, bool)"/>, with the run's input already prepared (its replay read).</summary>
+    public static GameSession Start(RunOptions options, RunInput input, bool echo = true)
     {
         var engine = new Engine(options.Seed);
         engine.Console.Echo = echo;
         ComponentTypes.Register(typeof(global::Singleton.ISingelton).Assembly);
+        engine.GetSystem<OutcomeWatcher>();
         var report = engine.GetSystem<RunReport>();
         var source = new LevelSceneSource(options.LevelsDirectory ?? DefaultLevelsDirectory);
         engine.Scenes.Source = source;
@@ -39,7 +47,9 @@ internal sealed class GameSession
                 throw new CommandLineException($"--level {options.Level}: the build order has {source.BuildOrder.Count} scene(s)");
             engine.Scenes.LoadNow(options.Level);
         }
-        return new GameSession(engine, source, report);
+        var session = new GameSession(engine, source, report) { Input = input };
+        input.Install(session, options);
+        return session;
     }
 }
 
@@ -60,7 +70,8 @@ internal static class GameHost
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
             }
-            session = GameSession.Start(options);
+            var input = RunInput.Prepare(ref options);
+            session = GameSession.Start(options, input);
         }
         catch (CommandLineException ex)
         {
@@ -75,6 +86,7 @@ internal static class GameHost
         }
 
         int code = options.Headless ? HeadlessRunner.Run(session, options) : WindowRunner.Run(session, options);
+        if (!session.Input.SaveRecording(options.RecordPath)) code = BadInput;
 
         if (options.ReportPath is not null)
         {

@@ -1,0 +1,146 @@
+using Platform;
+
+namespace Desktop.Autoplay;
+
+/// <summary>What a thing on screen is to the automatic player.</summary>
+internal enum SightKind { Hostage, Hazard, Window }
+
+/// <summary>One thing the player sees moving on screen: where it is, and how it has been moving.</summary>
+internal struct Sighting
+{
+    public int Id;
+    public SightKind Kind;
+    /// <summary>Window pixels, origin bottom left.</summary>
+    public Vec2 Position;
+    /// <summary>Pixels per real second.</summary>
+    public Vec2 Velocity;
+    /// <summary>Pixels per real second squared (vertical only: gravity and the climbing camera).</summary>
+    public float AccelerationY;
+    /// <summary>Frames in a row it has been seen; velocities mean something from 2, acceleration from 3.</summary>
+    public int Frames;
+}
+
+/// <summary>
+/// The automatic player's eyes: every frame it projects what is in the scene onto the screen through the
+/// main camera, as a player sees it: the hero, the links of its web strand, falling hostages, open
+/// windows, and hazards (debris, fire, the venom creature), and follows each from frame to frame to see how it moves.
+/// It reads positions only, never a component's state.
+/// </summary>
+internal sealed class ScreenView
+{
+    /// <summary>Component type names of hazards a player learns to avoid: falling debris and fire.</summary>
+    private static readonly string[] HazardTypes = ["Debri", "Fire"];
+
+    private const string HeroTag = "Player", HostageTag = "Hostage", LinkTag = "Chain", VenomTag = "Venom";
+    /// <summary>Open (broken) windows and jump marks: the places a hero climbs through and hostages come from.</summary>
+    private const string OpeningTag = "Jump";
+
+    private readonly List<Sighting> _now = new(), _before = new();
+    private readonly Dictionary<int, int> _beforeIndex = new();
+    private readonly List<Vec2> _links = new();
+    private Vec2 _hero;
+    private bool _heroSeen;
+
+    public IReadOnlyList<Sighting> Sightings => _now;
+
+    /// <summary>The main camera was there this frame (without one the player sees no world).</summary>
+    public bool HasCamera { get; private set; }
+
+    /// <summary>The hero on screen, when seen.</summary>
+    public bool HeroSeen => _heroSeen;
+    public Vec2 Hero => _hero;
+
+    /// <summary>The strand's links on screen this frame.</summary>
+    public IReadOnlyList<Vec2> Links => _links;
+
+    /// <summary>Looks at the scene; <paramref name="sinceLast"/> is the real time since the last look.</summary>
+    public void Look(Engine engine, double sinceLast)
+    {
+        _before.Clear();
+        _before.AddRange(_now);
+        _beforeIndex.Clear();
+        for (int i = 0; i < _before.Count; i++) _beforeIndex[_before[i].Id] = i;
+        _now.Clear();
+        _links.Clear();
+        _heroSeen = false;
+
+        var camera = Camera.Main;
+        HasCamera = camera is not null;
+        if (camera is null) return;
+        var roots = engine.Scenes.ActiveScene.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], camera);
+
+        float dt = (float)sinceLast;
+        if (dt <= 0f) return;
+        for (int i = 0; i < _now.Count; i++)
+        {
+            var s = _now[i];
+            if (!_beforeIndex.TryGetValue(s.Id, out int b)) continue;
+            var old = _before[b];
+            s.Frames = old.Frames + 1;
+            var v = (s.Position - old.Position) / dt;
+            // Light smoothing: frame-to-frame projections of tumbling figures jitter.
+            s.Velocity = old.Frames >= 2 ? Vec2.Lerp(old.Velocity, v, 0.6f) : v;
+            if (old.Frames >= 2) s.AccelerationY = Lerp(old.AccelerationY, (v.Y - old.Velocity.Y) / dt, 0.3f);
+            _now[i] = s;
+        }
+    }
+
+    private void Visit(SceneObject o, Camera camera)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var tag = o.Tag;
+        if (tag == HeroTag && !_heroSeen)
+        {
+            if (Project(camera, o, out var p)) { _hero = p; _heroSeen = true; }
+        }
+        else if (tag == LinkTag)
+        {
+            if (Project(camera, o, out var p)) _links.Add(p);
+        }
+        else if (tag == HostageTag)
+        {
+            // A figure is one thing, whatever its parts are tagged.
+            Add(camera, o, SightKind.Hostage);
+            return;
+        }
+        else if (tag == VenomTag || IsHazard(o))
+        {
+            Add(camera, o, SightKind.Hazard);
+            return;
+        }
+        else if (tag == OpeningTag) Add(camera, o, SightKind.Window);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, camera);
+    }
+
+    private static bool IsHazard(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var name = comps[i].GetType().Name;
+            for (int k = 0; k < HazardTypes.Length; k++)
+                if (name == HazardTypes[k]) return true;
+        }
+        return false;
+    }
+
+    private void Add(Camera camera, SceneObject o, SightKind kind)
+    {
+        if (!Project(camera, o, out var p)) return;
+        _now.Add(new Sighting { Id = o.InstanceId, Kind = kind, Position = p, Frames = 1 });
+    }
+
+    /// <summary>The object's screen point, if it is in front of the camera and near the window.</summary>
+    private static bool Project(Camera camera, SceneObject o, out Vec2 point)
+    {
+        var s = camera.WorldToScreenPoint(o.Transform.Position);
+        point = new Vec2(s.X, s.Y);
+        if (s.Z <= camera.NearClip) return false;
+        float w = Screen.Width, h = Screen.Height;
+        return s.X > -0.25f * w && s.X < 1.25f * w && s.Y > -0.25f * h && s.Y < 1.25f * h;
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+}
