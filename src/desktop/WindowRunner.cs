@@ -73,7 +73,7 @@ internal static class WindowRunner
             double workStart = clock.Elapsed.TotalSeconds;
             Screen.Width = Raylib.GetScreenWidth();
             Screen.Height = Raylib.GetScreenHeight();
-            engine.Step(dt);
+            engine.Step(session.Input.FrameTime(dt)); // a replay runs at its recorded frame times
 
             Raylib.BeginDrawing();
             drawer.Draw(engine);

@@ -34,7 +34,10 @@ internal sealed class AutoPlayer : IInputSource
 
     public AutoPlayer(Engine engine) => _engine = engine;
 
-    /// <summary>Taps made so far (for tests and the console summary).</summary>
+    /// <summary>False: the player only taps controls and never steers (a run that shows what happens to an idle hero).</summary>
+    public bool Steers { get; init; } = true;
+
+    /// <summary>Taps made so far.</summary>
     public int Taps { get; private set; }
 
     /// <summary>Makes a new automatic player the engine's input.</summary>
@@ -59,7 +62,7 @@ internal sealed class AutoPlayer : IInputSource
             if (_down) Release();
             else Tap(at, frame);
         }
-        else Steer(frame);
+        else if (Steers) Steer(frame);
 
         frame.PointerDown = _down;
         frame.PointerPosition = _finger;
