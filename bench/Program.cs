@@ -20,6 +20,11 @@ internal static class Program
             TweensBench.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "transforms")
+        {
+            TransformBench.Run();
+            return;
+        }
         if (args.Length > 0 && args[0] == "physics")
         {
             PhysicsBench.Run();

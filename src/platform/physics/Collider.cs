@@ -1,3 +1,4 @@
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -16,7 +17,8 @@ public abstract class Collider : Component
 
     internal PhysicsWorld? World;
     internal int Serial;
-    internal ColliderShape? Shape;
+    /// <summary>The shape in the physics world: the bare primitive, or a placed one when it sits off its body's origin.</summary>
+    internal RigidBodyShape? Shape;
     /// <summary>The component whose body carries the shape; none for a static collider.</summary>
     internal Rigidbody? Host;
     /// <summary>The collider's own static body when it has no rigid body.</summary>
@@ -50,6 +52,20 @@ public abstract class Collider : Component
 
     /// <summary>Rebuilds the shape after a size or centre change.</summary>
     protected void ShapeChanged() => World?.MarkShapeDirty(this);
+
+    /// <summary>The collider a shape in the physics world belongs to.</summary>
+    internal static Collider? Of(IDynamicTreeProxy proxy)
+    {
+        if (proxy is ColliderShape placed) return placed.Owner;
+        if (proxy is not RigidBodyShape shape) return null;
+        // A bare primitive: its body's tag is the static collider itself or the rigid body carrying it.
+        return shape.RigidBody?.Tag switch
+        {
+            Rigidbody rb => rb.ColliderOf(shape),
+            Collider c => c,
+            _ => null,
+        };
+    }
 
     internal static JMatrix RotationMatrix(Quat q) => JMatrix.CreateFromQuaternion(PhysicsMath.J(q));
 

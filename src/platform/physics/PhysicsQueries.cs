@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Platform;
@@ -33,8 +34,9 @@ internal sealed class PhysicsQueries
         var identity = JQuaternion.Identity;
         for (int i = 0; i < _candidates.Count; i++)
         {
-            if (_candidates[i] is not ColliderShape shape || shape.RigidBody is not { } body) continue;
-            var col = shape.Owner;
+            if (Collider.Of(_candidates[i]) is not { } col) continue;
+            var shape = (RigidBodyShape)_candidates[i];
+            if (shape.RigidBody is not { } body) continue;
             if (!InMask(col, layerMask)) continue;
             ref var d = ref body.Data;
             if (NarrowPhase.Overlap(sphere, shape, identity, d.Orientation, c, d.Position)) _found.Add(col);
@@ -58,13 +60,13 @@ internal sealed class PhysicsQueries
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         if (!_world.Jitter.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(dir), max, _rayFilter, null,
                 out var proxy, out var normal, out float lambda)) return false;
-        if (proxy is not ColliderShape shape) return false;
-        hit.Collider = shape.Owner;
+        if (proxy is null || Collider.Of(proxy) is not { } col) return false;
+        hit.Collider = col;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
         hit.Normal = PhysicsMath.V(normal);
         return true;
     }
 
-    private bool RayFilter(IDynamicTreeProxy proxy) => proxy is ColliderShape s && InMask(s.Owner, _rayMask);
+    private bool RayFilter(IDynamicTreeProxy proxy) => Collider.Of(proxy) is { } c && InMask(c, _rayMask);
 }

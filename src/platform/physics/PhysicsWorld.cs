@@ -1,5 +1,6 @@
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
@@ -76,7 +77,7 @@ public sealed class PhysicsWorld : EngineSystem
         // bodies still rest, which keeps a level's many volumes cheap.
         body.DeactivationTime = NeverSleep;
         rb.Body = body;
-        rb.SyncedVersion = t.Version;
+        rb.MarkSynced();
         ApplySettings(rb);
         if (!rb.IsKinematic)
         {
@@ -208,6 +209,7 @@ public sealed class PhysicsWorld : EngineSystem
         {
             // A body let go by its script starts from where its transform is now.
             rb.SyncedVersion = -1;
+            rb.PlaceFromTransform = true;
         }
         ApplyDamping(rb);
         MarkMassDirty(rb);
@@ -263,9 +265,10 @@ public sealed class PhysicsWorld : EngineSystem
             Matrix4x4.Decompose(rel, out _, out var relRot, out var relPos);
             var offset = Vector3.Transform(c.ScaledCenter(scale), relRot) + relPos;
             var rot = Quat.Normalize(relRot * c.PrimitiveRotation);
-            var shape = new ColliderShape(c, primitive, PhysicsMath.J(offset), Collider.RotationMatrix(rot));
+            var shape = Placed(c, primitive, offset, rot);
             c.Shape = shape;
             c.Host = host;
+            host.Carried.Add(c);
             host.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             MarkMassDirty(host);
         }
@@ -277,11 +280,21 @@ public sealed class PhysicsWorld : EngineSystem
             body.Position = PhysicsMath.J(t.Position);
             body.Orientation = PhysicsMath.J(t.Rotation);
             body.MotionType = MotionType.Static;
-            var shape = new ColliderShape(c, primitive, PhysicsMath.J(c.ScaledCenter(scale)), Collider.RotationMatrix(c.PrimitiveRotation));
+            var shape = Placed(c, primitive, c.ScaledCenter(scale), c.PrimitiveRotation);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
             c.StaticBody = body;
         }
+    }
+
+    /// <summary>
+    /// The primitive itself when it sits at its body's origin (the common case, and the cheapest for the
+    /// collision tests), otherwise wrapped with its offset.
+    /// </summary>
+    private static RigidBodyShape Placed(Collider c, RigidBodyShape primitive, Vec3 offset, Quat rotation)
+    {
+        if (offset.LengthSquared() < 1e-14f && MathF.Abs(rotation.W) > 1f - 1e-7f) return primitive;
+        return new ColliderShape(c, primitive, PhysicsMath.J(offset), Collider.RotationMatrix(rotation));
     }
 
     private void Detach(Collider c)
@@ -297,6 +310,7 @@ public sealed class PhysicsWorld : EngineSystem
             body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
             MarkMassDirty(c.Host);
         }
+        c.Host?.Carried.Remove(c);
         c.Shape = null;
         c.Host = null;
     }
@@ -368,10 +382,21 @@ public sealed class PhysicsWorld : EngineSystem
             }
             else if (t.Version != rb.SyncedVersion)
             {
-                // Something other than the simulation moved the object: place the body there.
-                body.Position = PhysicsMath.J(t.Position);
-                body.Orientation = PhysicsMath.J(t.Rotation);
+                // Something other than the simulation may have moved the object. Only a real move
+                // places the body: a parent touched without moving, or a pose set to what it was,
+                // leaves the simulation (and its contacts) alone.
+                var pos = t.Position;
+                var rot = t.Rotation;
+                bool moved = rb.PlaceFromTransform || !SamePose(pos, rot, rb.SyncedPosition, rb.SyncedRotation);
+                if (moved)
+                {
+                    body.Position = PhysicsMath.J(pos);
+                    body.Orientation = PhysicsMath.J(rot);
+                }
                 rb.SyncedVersion = t.Version;
+                rb.SyncedPosition = pos;
+                rb.SyncedRotation = rot;
+                rb.PlaceFromTransform = false;
             }
         }
 
@@ -414,18 +439,55 @@ public sealed class PhysicsWorld : EngineSystem
             && MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
     }
 
+    /// <summary>
+    /// Poses within a hundred-thousandth (of a unit, of a radian) of each other: the round trip through
+    /// a parent's frame changes the last bits of a pose that did not move.
+    /// </summary>
+    private static bool SamePose(Vec3 p, Quat r, Vec3 syncedP, Quat syncedR)
+    {
+        if (Vector3.DistanceSquared(p, syncedP) > 1e-10f) return false;
+        var a = new Vector4(r.X, r.Y, r.Z, r.W);
+        var b = new Vector4(syncedR.X, syncedR.Y, syncedR.Z, syncedR.W);
+        return MathF.Min(Vector4.DistanceSquared(a, b), Vector4.DistanceSquared(a, -b)) <= 1e-10f;
+    }
+
     private void PostStep()
     {
+        bool nested = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             if (rb.IsKinematic) continue;
-            var body = rb.Body!;
-            var t = rb.Transform;
-            t.Position = PhysicsMath.V(body.Position);
-            t.Rotation = PhysicsMath.Q(body.Orientation);
-            rb.SyncedVersion = t.Version;
+            WritePose(rb);
+            nested |= rb.Transform.Parent is not null;
         }
+        if (!nested) return;
+        // A body written before a body above it in the hierarchy moved along with it: write it again,
+        // until every body sits where the simulation left it (one more pass per level of nesting).
+        for (int pass = 0; pass < 16; pass++)
+        {
+            bool rewrote = false;
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var rb = _bodies[i];
+                if (rb.IsKinematic || rb.Transform.Version == rb.SyncedVersion) continue;
+                WritePose(rb);
+                rewrote = true;
+            }
+            if (!rewrote) return;
+        }
+    }
+
+    private static void WritePose(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        var t = rb.Transform;
+        var pos = PhysicsMath.V(body.Position);
+        var rot = PhysicsMath.Q(body.Orientation);
+        t.SetPositionAndRotation(pos, rot);
+        rb.SyncedVersion = t.Version;
+        rb.SyncedPosition = pos;
+        rb.SyncedRotation = rot;
     }
 
     public override void OnSceneUnloading(Scene scene)

@@ -23,11 +23,26 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld? World;
     /// <summary>Transform version after the last pose written by the world, to see outside moves.</summary>
     internal int SyncedVersion = -1;
+    /// <summary>The world pose the body and the transform last agreed on.</summary>
+    internal Vec3 SyncedPosition;
+    internal Quat SyncedRotation = Quat.Identity;
+    /// <summary>Set when the body must start from its transform whatever the pose (a body let go by its script).</summary>
+    internal bool PlaceFromTransform = true;
     internal Vec3 PreviousPosition;
     internal Quat PreviousRotation = Quat.Identity;
     internal bool HasPreviousPose;
+    /// <summary>The colliders whose shapes this body carries.</summary>
+    internal readonly List<Collider> Carried = new();
     /// <summary>Bodies tied to this one by a joint: they do not collide with it.</summary>
     internal List<Rigidbody>? JointPartners;
+
+    internal Collider? ColliderOf(Jitter2.Collision.Shapes.RigidBodyShape shape)
+    {
+        var list = Carried;
+        if (list.Count == 1) return list[0];
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i].Shape, shape)) return list[i];
+        return null;
+    }
 
     internal bool IsJointedTo(Rigidbody other)
     {
@@ -158,7 +173,7 @@ public sealed class Rigidbody : Component
         if (_isKinematic || Body is null) { Transform.Position = position; return; }
         Body.Position = PhysicsMath.J(position);
         Transform.Position = position;
-        SyncedVersion = Transform.Version;
+        MarkSynced();
     }
 
     public void MoveRotation(Quat rotation)
@@ -166,7 +181,17 @@ public sealed class Rigidbody : Component
         if (_isKinematic || Body is null) { Transform.Rotation = rotation; return; }
         Body.Orientation = PhysicsMath.J(Quat.Normalize(rotation));
         Transform.Rotation = rotation;
-        SyncedVersion = Transform.Version;
+        MarkSynced();
+    }
+
+    /// <summary>Records the transform's pose as the one the body has.</summary>
+    internal void MarkSynced()
+    {
+        var t = Transform;
+        SyncedVersion = t.Version;
+        SyncedPosition = t.Position;
+        SyncedRotation = t.Rotation;
+        PlaceFromTransform = false;
     }
 
     public void WakeUp() => Body?.SetActivationState(true);

@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 
 namespace Platform;
 
@@ -33,18 +34,20 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-        var ca = a.Owner;
-        var cb = b.Owner;
+        var ca = Collider.Of(proxyA);
+        var cb = Collider.Of(proxyB);
+        if (ca is null || cb is null) return true;
         if (!ca.IsTrigger && !cb.IsTrigger) return ca.Host is not { } ha || cb.Host is not { } hb || !ha.IsJointedTo(hb);
         // Two static sides never report, as with any trigger: one side needs a rigid body.
         if (ca.Host is null && cb.Host is null) return false;
+        var a = (RigidBodyShape)proxyA;
+        var b = (RigidBodyShape)proxyB;
         var bodyA = a.RigidBody;
         var bodyB = b.RigidBody;
         if (bodyA is null || bodyB is null) return false;
         ref var da = ref bodyA.Data;
         ref var db = ref bodyB.Data;
-        if (NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position))
+        if (TriggerOverlap.Test(a, b, da, db))
             _current.Add(Key(ca.Serial, cb.Serial));
         return false;
     }

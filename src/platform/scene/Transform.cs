@@ -12,11 +12,16 @@ public sealed class Transform
     private Transform? _parent;
     internal readonly List<Transform> ChildList = new();
 
+    // A clean world pose or matrix implies clean ancestors, so a transform with both dirty has a dirty subtree.
     private bool _worldDirty = true;
+    private bool _matrixDirty = true;
     private Vec3 _worldPosition;
     private Quat _worldRotation = Quat.Identity;
     private Vec3 _lossyScale = Vec3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    /// <summary>Inverse of the world matrix, kept while the world pose holds: children placed in world space reuse it.</summary>
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private bool _inverseValid;
 
     /// <summary>Incremented whenever the world pose of this transform may have changed.</summary>
     public int Version { get; private set; }
@@ -78,11 +83,7 @@ public sealed class Transform
         set
         {
             if (_parent is null) LocalPosition = value;
-            else
-            {
-                Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
-            }
+            else LocalPosition = Vector3.Transform(value, _parent.InverseWorld());
         }
     }
 
@@ -110,12 +111,19 @@ public sealed class Transform
 
     public Matrix4x4 LocalToWorld
     {
-        get { UpdateWorld(); return _localToWorld; }
+        get => WorldMatrix();
     }
 
-    public Matrix4x4 WorldToLocal
+    public Matrix4x4 WorldToLocal => InverseWorld();
+
+    private ref readonly Matrix4x4 InverseWorld()
     {
-        get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; }
+        if (!_inverseValid)
+        {
+            Matrix4x4.Invert(WorldMatrix(), out _worldToLocal);
+            _inverseValid = true;
+        }
+        return ref _worldToLocal;
     }
 
     public Vec3 Forward => Vector3.Transform(Vec3.UnitZ, Rotation);
@@ -257,31 +265,48 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        if (_worldDirty) { Version++; return; }
-        _worldDirty = true;
         Version++;
+        if (_worldDirty && _matrixDirty) return;
+        _worldDirty = true;
+        _matrixDirty = true;
+        _inverseValid = false;
         for (int i = 0; i < ChildList.Count; i++) ChildList[i].MarkDirty();
     }
 
+    /// <summary>World position, rotation and scale; the world matrix waits until something asks for it.</summary>
     private void UpdateWorld()
     {
         if (!_worldDirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        if (_parent is null)
+        var parent = _parent;
+        if (parent is null)
         {
-            _localToWorld = local;
             _worldPosition = _localPosition;
             _worldRotation = _localRotation;
             _lossyScale = _localScale;
         }
         else
         {
-            var pm = _parent.LocalToWorld;
-            _localToWorld = local * pm;
-            _worldPosition = Vector3.Transform(_localPosition, pm);
-            _worldRotation = Quat.Normalize(_parent._worldRotation * _localRotation);
-            _lossyScale = _parent._lossyScale * _localScale;
+            parent.UpdateWorld();
+            _worldPosition = Vector3.Transform(_localPosition, parent.WorldMatrix());
+            _worldRotation = Quat.Normalize(parent._worldRotation * _localRotation);
+            _lossyScale = parent._lossyScale * _localScale;
         }
         _worldDirty = false;
+    }
+
+    private ref readonly Matrix4x4 WorldMatrix()
+    {
+        if (!_matrixDirty) return ref _localToWorld;
+        // Scale, rotation and translation written straight into one matrix: the same values as
+        // multiplying the three, for a fraction of the work.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
+        _localToWorld = _parent is null ? local : Matrix4x4.Multiply(local, _parent.WorldMatrix());
+        _matrixDirty = false;
+        return ref _localToWorld;
     }
 }
