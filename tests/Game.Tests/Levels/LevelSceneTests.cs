@@ -24,29 +24,42 @@ public class LevelSceneTests
         Assert.NotNull(Camera.Main);
     }
 
-    [Theory]
-    [InlineData("level 1")]
-    [InlineData("fixture_hero")]
-    [InlineData("fixture_catch")]
-    public void Tapping_ready_and_never_steering_climbs_to_the_roof_catches_and_wins(string scene)
+    /// <summary>Taps the ready control, never steers, and plays a minute.</summary>
+    private static (Engine Engine, double ClimbSeconds, int Completes) PlayWithoutSteering(string scene)
     {
         var engine = LevelFiles.Load(scene);
         engine.StepFrames(2);
-        var completes = 0;
+        int completes = 0;
         Gamemanager.Instance!.OnLevelCompleteEvent.Subscribe(() => completes++);
         double eolAt = -1;
         EolTrigger.Instance!.EolStart.Subscribe(() => { if (eolAt < 0) eolAt = engine.Clock.Time; });
         double readyAt = engine.Clock.Time;
         SceneObject.FindFirstObjectOfType<ReadyScreen>()!.ReadyToStartGame();
-
         engine.Advance(60.0);
-
-        Assert.Empty(engine.Console.Errors);
         Assert.True(eolAt > 0, "the hero never reached the end-of-level trigger");
-        // A climb of under a minute, as the level frame asks.
-        Assert.InRange(eolAt - readyAt, 5.0, 50.0);
+        return (engine, eolAt - readyAt, completes);
+    }
+
+    [Theory]
+    [InlineData("fixture_hero")]
+    [InlineData("fixture_catch")]
+    public void Fixture_plays_itself_after_the_ready_tap_from_the_catch_to_the_helicopter(string scene)
+    {
+        var (engine, _, completes) = PlayWithoutSteering(scene);
+        Assert.Empty(engine.Console.Errors);
         Assert.True(HostageCollectCount.Instance!.count >= 1);
         Assert.Equal(1, completes);
         Assert.True(SceneObject.FindFirstObjectOfType<CompleteScreen>(true)!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Level_one_climbs_under_a_minute_and_an_unsteered_hero_rescues_nobody()
+    {
+        var (engine, climb, completes) = PlayWithoutSteering("level 1");
+        // The hero rests between two window columns: every window needs a drag to throw.
+        Assert.InRange(climb, 35.0, 50.0);
+        Assert.Equal(0, completes);
+        Assert.Equal(0, engine.Scenes.ActiveScene.BuildIndex);
+        Assert.Empty(engine.Console.Errors);
     }
 }
