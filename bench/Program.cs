@@ -20,6 +20,11 @@ internal static class Program
             TweensBench.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "frame")
+        {
+            FrameBench.Run(args.Length > 1 ? args[1] : null);
+            return;
+        }
         if (args.Length > 0 && args[0] == "transforms")
         {
             TransformBench.Run();
