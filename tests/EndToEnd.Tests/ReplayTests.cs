@@ -4,6 +4,7 @@ using EndToEnd.Tests.Drill;
 namespace EndToEnd.Tests;
 
 /// <summary>Input recorded from the automatic player plays the same game again.</summary>
+[Collection(ConsoleCapture.Name)]
 public sealed class ReplayTests
 {
     [Fact]

@@ -167,6 +167,29 @@ public sealed class TimeTests
     }
 
     [Fact]
+    public void SceneLoad_TakesEffectAtFrameEnd_AndEndsTheOldScenesRoutinesAndDelayedCalls()
+    {
+        var engine = new Engine();
+        Timed? c = null;
+        engine.Scenes.Source = new CodeSceneSource()
+            .Add("a", _ => c = new SceneObject("c").AddComponent<Timed>())
+            .Add("b", _ => new SceneObject("d"));
+        engine.Scenes.LoadNow(0);
+        engine.StepFrames(1);
+        c!.StartCoroutine(c.Waits());
+        c.Invoke("Ping", 0.5f);
+        c.InvokeRepeating("Tick", 0.1f, 0.1f);
+        engine.Scenes.LoadScene(1);
+        Assert.Equal("a", engine.Scenes.ActiveScene.Name); // the request waits for the end of the frame
+        engine.StepFrames(1);
+        Assert.Equal(("b", 1), (engine.Scenes.ActiveScene.Name, engine.Scenes.ActiveScene.BuildIndex));
+        engine.Advance(3);
+        Assert.Empty(c.Log);
+        Assert.Equal(0, engine.Routines.Count);
+        Assert.Empty(engine.Console.Errors);
+    }
+
+    [Fact]
     public void DelayedCalls_RunOnGameTime_RepeatAndStopWithTheirComponent()
     {
         var engine = new Engine();
