@@ -39,6 +39,7 @@ public sealed class SceneSingletonTests
         Assert.Null(Director.Instance);
 
         engine.Scenes.LoadEmpty("again", _ => new SceneObject("b").AddComponent<Director>());
+        Assert.Empty(engine.Console.Errors); // the old scene's instance left no registration behind
         var other = new Engine();
         other.Scenes.LoadEmpty("t");
         Assert.Null(Director.Instance);

@@ -21,7 +21,7 @@ public class ChopperDetector : Component
     private void CheckPassengers()
     {
         var carrier = HostageCollector.Instance;
-        if (carrier is not null && carrier._hostages.Count == 0) Invoke(nameof(NoPassengers), EmptyRunLossDelay);
+        if (carrier is not null && carrier.Carried.Count == 0) Invoke(nameof(NoPassengers), EmptyRunLossDelay);
     }
 
     private void NoPassengers()

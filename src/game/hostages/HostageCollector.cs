@@ -42,6 +42,20 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
 
     public void AddHostagesToList(SceneObject g) => _hostages.Add(g);
 
+    /// <summary>The hostages still carried, oldest first; any that left the scene meanwhile are forgotten.</summary>
+    public List<SceneObject> Carried
+    {
+        get
+        {
+            ForgetGone();
+            return _hostages;
+        }
+    }
+
+    // A carried hostage can leave the scene by other ways than the carrier's own (a miss zone destroys
+    // whatever figure falls into it); a gone entry would otherwise jam every later reaction at index 0.
+    private void ForgetGone() => _hostages.RemoveAll(static h => h == null);
+
     // ----- hazard reactions: each announces the hit, then takes the oldest hostage away -----
 
     public void DebrisOnCollsion()
@@ -66,6 +80,7 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
     public void VenomOnGrab(Transform? pos)
     {
         OnTriggerWithVenom.Raise();
+        ForgetGone();
         if (_hostages.Count == 0) return;
         var oldest = _hostages[0];
         Destroy(oldest);
@@ -77,6 +92,7 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
     // The hostage stays in the scene but no longer holds on: all its colliders let go.
     private void DropOldest()
     {
+        ForgetGone();
         if (_hostages.Count == 0) return;
         var oldest = _hostages[0];
         LevelRefs.On<Hostage>(oldest, "a carried hostage").MakeAllTrigger();
@@ -107,6 +123,7 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
 
     public void MakeAllHostagesParet()
     {
+        ForgetGone();
         for (int i = 0; i < _hostages.Count; i++)
         {
             if (_hoop == null || !(LevelRefs.Need(Transform.Parent, this, "A parent").Position.X > -0.1f)) continue;
@@ -124,6 +141,7 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
 
     private void TurnParents(float yaw)
     {
+        ForgetGone();
         for (int i = 0; i < _hostages.Count; i++)
         {
             var holder = LevelRefs.Need(_hostages[i].Transform.Parent, this, $"A holder for '{_hostages[i].Name}'");
@@ -135,6 +153,7 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
     public void ChangePos()
     {
         var poses = LevelRefs.Need(EndPoses.Instance, this, "The end poses");
+        ForgetGone();
         for (int i = 0; i < _hostages.Count; i++)
         {
             var h = _hostages[i];
@@ -154,18 +173,21 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
     private void MoveAllToStandPoses()
     {
         var poses = LevelRefs.Need(EndPoses.Instance, this, "The end poses");
+        ForgetGone();
         for (int j = 0; j < _hostages.Count; j++)
             Tween.LocalMove(_hostages[j].Transform, StandPose(poses, j).LocalPosition, 1f);
     }
 
     public void Shrink()
     {
+        ForgetGone();
         for (int i = 0; i < _hostages.Count; i++) Tween.Scale(_hostages[i].Transform, ShrunkScale, 0.05f);
     }
 
     /// <summary>On the boss's death the carried hostages run 3 units forward.</summary>
     public void MoveAndDance()
     {
+        ForgetGone();
         for (int i = 0; i < _hostages.Count; i++)
         {
             var t = _hostages[i].Transform;

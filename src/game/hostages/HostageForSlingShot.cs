@@ -14,7 +14,7 @@ public sealed class HostageForSlingShot : Component
 
     protected override void Start()
     {
-        var carried = LevelRefs.Need(HostageCollector.Instance, this, "The hostage carrier")._hostages;
+        var carried = LevelRefs.Need(HostageCollector.Instance, this, "The hostage carrier").Carried;
         for (int i = 0; i < carried.Count; i++) carried[i].SetActive(false);
 
         var template = LevelRefs.Need(_hostages, this, "The standing figure template");

@@ -164,6 +164,25 @@ public sealed class HostageCollectorTests
     }
 
     [Fact]
+    public void CarriedHostageLostInAMissZone_IsForgotten_AndTheOthersStillPayAndLineUp()
+    {
+        var l = World(3);
+        var miss = HostageWorld.Tagged("Miss zone", "Miss");
+        HostageWorld.Touch(l.Hostages[0], miss);
+        l.W.Engine.StepFrames(1);
+        Assert.True(l.Hostages[0].IsDestroyed);
+
+        l.W.Carrier.DebrisOnCollsion();
+        Assert.Equal(new[] { l.Hostages[2] }, l.W.Carrier._hostages);
+        Assert.True(l.Hostages[1].GetComponent<Collider>()!.IsTrigger);
+
+        l.W.Eol.EolStart.Raise();
+        l.W.Engine.Advance(1.5);
+        Assert.True(Vector3.Distance(new Vec3(0f, 0f, 1f), l.Hostages[2].Transform.LocalPosition) < 1e-3f);
+        Assert.Empty(l.W.Errors);
+    }
+
+    [Fact]
     public void EndRunWithNobodyCarried_OnlyMovesTheHoopPart()
     {
         var l = World(0);

@@ -182,6 +182,8 @@ public sealed class LevelLoadingTests
         { "main", """{ "controllers": { "c": { "states": [ { "name": "Idle", "clip": "Missing" } ] } }, "objects": [] }""", ["controller \"c\", state 0", "no clip named \"Missing\""] },
         { "main", """{ "objects": [ { "instance": "Crate", "overrides": [ { "path": "Nope", "active": false } ] } ], "include": ["templates/common.json"] }""", ["override 0", "no object at path \"Nope\""] },
         { "main", "[1, 2]", ["a level file must be an object"] },
+        { "main", """{ "materials": { "m": { "texture": "marble" } }, "objects": [] }""", ["material \"m\"", "unknown texture \"marble\"", "checker"] },
+        { "main", """{ "include": ["templates/common.json"], "templates": { "Crate": { "name": "Other" } }, "objects": [ { "instance": "Crate" } ] }""", ["template \"Crate\" is ambiguous", "templates/common.json"] },
     };
 
     [Theory]
