@@ -4,11 +4,12 @@ using Platform;
 
 /// <summary>
 /// The helicopter's cabin: the first hostage to arrive completes the level; every arrival is seated.
-/// A level whose end run starts with nobody carried could never reach the cabin, so it is lost instead.
+/// A level whose end run has nobody carried (from the start, or after hazards took the last one) could
+/// never reach the cabin, so it is lost instead.
 /// </summary>
 public class ChopperDetector : Component
 {
-    /// <summary>Seconds between the end run starting with nobody carried and the loss, so the run is seen.</summary>
+    /// <summary>Seconds between the end run finding nobody carried and the loss, so the run is seen.</summary>
     public const float EmptyRunLossDelay = 1.5f;
 
     [LevelField] private ParticleEffect? _hitVFX;
@@ -16,12 +17,30 @@ public class ChopperDetector : Component
     /// <summary>Set once the first hostage has arrived.</summary>
     [NotLevelData] public bool played;
 
+    private bool _endRun;
+    private bool _lossPending;
+
     protected override void Start() => EolTrigger.Instance?.EolStart.Subscribe(CheckPassengers);
 
     private void CheckPassengers()
     {
+        _endRun = true;
+        WatchPassengers();
+    }
+
+    // During the end run a hazard may still take the last carried hostage.
+    protected override void Update()
+    {
+        if (_endRun) WatchPassengers();
+    }
+
+    private void WatchPassengers()
+    {
+        if (played || _lossPending) return;
         var carrier = HostageCollector.Instance;
-        if (carrier is not null && carrier.Carried.Count == 0) Invoke(nameof(NoPassengers), EmptyRunLossDelay);
+        if (carrier is null || carrier.Carried.Count > 0) return;
+        _lossPending = true;
+        Invoke(nameof(NoPassengers), EmptyRunLossDelay);
     }
 
     private void NoPassengers()

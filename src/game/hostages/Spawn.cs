@@ -63,6 +63,15 @@ public sealed class Spawn : Component
             return;
         }
 
+        var carrier = HostageCollector.Instance;
+        if (carrier is null)
+        {
+            // Without a carrier the victim could never be handed over: say so once instead of copying every frame.
+            GameConsole.Error($"chain link '{Name}' has no hostage carrier in the scene; no victim hangs.");
+            SpawnNow = false;
+            return;
+        }
+
         LevelRefs.On<Rigidbody>(SceneObject, "the link's body").Constraints =
             RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
         var e = Transform.LocalEulerAngles;
@@ -72,7 +81,7 @@ public sealed class Spawn : Component
         Tween.Scale(victim.Transform, VictimScale, 0.2f);
         Tween.LocalMove(victim.Transform, VictimPosition, 0.1f);
         victim.Transform.LocalEulerAngles = VictimEuler;
-        LevelRefs.Need(HostageCollector.Instance, this, "The hostage carrier").AddHostagesToList(victim);
+        carrier.AddHostagesToList(victim);
         played = true;
     }
 }

@@ -78,6 +78,7 @@ public sealed class LevelSceneSource : ISceneSource
             foreach (var o in objects.EnumerateArray()) roots.Add(builder.Build(o));
         }
         builder.Finish();
+        AnimatorBoneCheck.Check(roots, file.Path);
         return roots;
     }
 

@@ -255,6 +255,20 @@ public sealed class HazardTests
         Assert.Equal(lost ? 1 : 0, losses);
     }
 
+    [Fact]
+    public void EndRunLosingItsLastHostageToAHazard_LosesTheLevelOnce()
+    {
+        var w = new HostageWorld(_ => new SceneObject("Detector").AddComponent<ChopperDetector>());
+        Carried(w, "A");
+        int losses = 0;
+        w.Manager.OnGameOver.Subscribe(() => losses++);
+        w.Eol.EolStart.Raise();
+        w.Engine.Advance(1.0);
+        w.Carrier.FireOnCollsion();
+        w.Engine.Advance(ChopperDetector.EmptyRunLossDelay + 1.0);
+        Assert.Equal(1, losses);
+    }
+
     [Theory]
     [InlineData(0, "circle")]
     [InlineData(1, "leftRight")]

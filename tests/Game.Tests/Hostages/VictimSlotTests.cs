@@ -81,6 +81,23 @@ public sealed class VictimSlotTests
     }
 
     [Fact]
+    public void NoCarrierInTheScene_WritesOneLine_AndMakesNoVictims()
+    {
+        var (w, link, _) = World();
+        SceneObject.Destroy(w.Carrier.SceneObject);
+        w.Engine.StepFrames(1);
+        Request(link, 1);
+
+        w.Engine.StepFrames(5);
+
+        var error = Assert.Single(w.Errors);
+        Assert.Contains("'Link 1'", error);
+        Assert.Contains("carrier", error);
+        Assert.Equal(0, link.Transform.ChildCount);
+        Assert.False(link.played);
+    }
+
+    [Fact]
     public void WebRope_HangsAtTheHandOver_AndGoesAtTheEndRun()
     {
         var (w, link, opening) = World();

@@ -184,6 +184,7 @@ public sealed class LevelLoadingTests
         { "main", "[1, 2]", ["a level file must be an object"] },
         { "main", """{ "materials": { "m": { "texture": "marble" } }, "objects": [] }""", ["material \"m\"", "unknown texture \"marble\"", "checker"] },
         { "main", """{ "include": ["templates/common.json"], "templates": { "Crate": { "name": "Other" } }, "objects": [ { "instance": "Crate" } ] }""", ["template \"Crate\" is ambiguous", "templates/common.json"] },
+        { "main", """{ "clips": { "Walk": { "bones": { "Leg": { "rotation": [[0, [30, 0, 0]]] } } } }, "controllers": { "c": { "states": [ { "name": "Walk", "clip": "Walk" } ] } }, "objects": [ { "name": "Figure", "components": [ { "type": "Animator", "Controller": { "controller": "c" } } ], "children": [ { "name": "Arm" } ] } ] }""", ["Figure: Animator.Controller", "animates the bone \"Leg\""] },
     };
 
     [Theory]
