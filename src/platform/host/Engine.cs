@@ -203,11 +203,12 @@ public sealed class Engine
         }
     }
 
+    // Runs after the old scene's objects were destroyed: what is still alive belongs to kept objects.
     internal void ResetForSceneLoad()
     {
-        Routines.Clear();
-        DelayedCalls.Clear();
-        Destruction.Clear();
+        Routines.DropDestroyedOwners();
+        DelayedCalls.DropDestroyedOwners();
+        Destruction.DropDestroyedTargets();
         Steps.Compact();
     }
 }

@@ -46,9 +46,10 @@ public sealed class DestructionQueue
         _batch.Clear();
     }
 
-    internal void Clear()
+    /// <summary>Forgets requests for objects that are already gone (after a scene load: all but kept objects').</summary>
+    internal void DropDestroyedTargets()
     {
-        _now.Clear();
-        _later.Clear();
+        _now.RemoveAll(static t => t.IsDestroyed);
+        _later.RemoveAll(static e => e.Target.IsDestroyed);
     }
 }

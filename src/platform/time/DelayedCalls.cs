@@ -92,5 +92,6 @@ public sealed class DelayedCallRunner
         _calls.RemoveAll(static c => c.Dead);
     }
 
-    internal void Clear() => _calls.Clear();
+    /// <summary>Drops the calls of destroyed components (after a scene load: all but those of kept objects).</summary>
+    internal void DropDestroyedOwners() => _calls.RemoveAll(static c => c.Owner.IsDestroyed);
 }

@@ -138,9 +138,11 @@ public sealed class RoutineRunner
         _routines.RemoveRange(w, _routines.Count - w);
     }
 
-    internal void Clear()
+    /// <summary>Ends the routines of destroyed components (after a scene load: all but those of kept objects).</summary>
+    internal void DropDestroyedOwners()
     {
-        foreach (var r in _routines) r.Stop();
-        _routines.Clear();
+        foreach (var r in _routines)
+            if (r.Owner.IsDestroyed) r.Stop();
+        _routines.RemoveAll(static r => !r.IsRunning);
     }
 }

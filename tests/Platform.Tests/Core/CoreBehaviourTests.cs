@@ -190,6 +190,25 @@ public sealed class TimeTests
     }
 
     [Fact]
+    public void SceneLoad_KeepsTheRoutinesAndDelayedCallsOfKeptObjects()
+    {
+        var engine = new Engine();
+        Timed? kept = null;
+        engine.Scenes.Source = new CodeSceneSource()
+            .Add("a", _ => kept = new SceneObject("kept").AddComponent<Timed>())
+            .Add("b", _ => new SceneObject("d"));
+        engine.Scenes.LoadNow(0);
+        engine.StepFrames(1);
+        SceneObject.DontDestroyOnLoad(kept!.SceneObject);
+        kept.Invoke("Ping", 0.5f);
+        kept.StartCoroutine(kept.Waits());
+        engine.Scenes.LoadScene(1);
+        engine.Advance(3);
+        Assert.Contains(kept.Log, l => l.StartsWith("ping", StringComparison.Ordinal));
+        Assert.True(kept.Log.Count > 1, "the routine went on after the load");
+    }
+
+    [Fact]
     public void DelayedCalls_RunOnGameTime_RepeatAndStopWithTheirComponent()
     {
         var engine = new Engine();
