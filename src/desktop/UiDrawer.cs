@@ -1,8 +1,8 @@
 using System.Text;
+using Desktop.Rendering;
 using Platform;
 using Raylib_cs;
 using PImage = Platform.Image;
-using PTexture = Platform.Texture;
 
 namespace Desktop;
 
@@ -38,7 +38,7 @@ internal static unsafe class UiDrawer
     ];
 
     private static readonly List<Graphic> DrawList = new();
-    private static readonly Dictionary<PTexture, Texture2D> Textures = new(ReferenceEqualityComparer.Instance);
+    private static readonly GpuTextureCache Textures = new(forScene: false);
     private static readonly Vector2[] Fan = new Vector2[CircleSegments + 2];
     private static bool _loaded;
     private static Font _regular, _bold;
@@ -77,8 +77,7 @@ internal static unsafe class UiDrawer
     public static void Unload()
     {
         if (!_loaded) return;
-        foreach (var t in Textures.Values) Raylib.UnloadTexture(t);
-        Textures.Clear();
+        Textures.Dispose();
         if (_hasTtf) Raylib.UnloadFont(_regular);
         if (_hasBold) Raylib.UnloadFont(_bold);
         _loaded = _hasTtf = _hasBold = false;
@@ -168,7 +167,7 @@ internal static unsafe class UiDrawer
                 break;
             case ImageShape.Texture when image.Texture is { } tex:
             {
-                var t = GpuTexture(tex);
+                var t = Textures.Get(tex);
                 // Texture rows run bottom up; the source rectangle picks the filled part and flips it upright.
                 float u0 = (part.X - whole.X) / whole.Width, u1 = (part.XMax - whole.X) / whole.Width;
                 float v0 = (part.Y - whole.Y) / whole.Height, v1 = (part.YMax - whole.Y) / whole.Height;
@@ -220,27 +219,6 @@ internal static unsafe class UiDrawer
         float cross = (q.X - p.X) * (s.Y - p.Y) - (q.Y - p.Y) * (s.X - p.X);
         if (cross > 0f) (q, s) = (s, q);
         Raylib.DrawTriangle(p, q, s, color);
-    }
-
-    private static Texture2D GpuTexture(PTexture texture)
-    {
-        if (Textures.TryGetValue(texture, out var t)) return t;
-        var pixels = texture.Pixels;
-        fixed (byte* data = pixels)
-        {
-            var img = new Raylib_cs.Image
-            {
-                Data = data,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            t = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        Textures[texture] = t;
-        return t;
     }
 
     // ----- text -----

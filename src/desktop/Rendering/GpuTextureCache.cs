@@ -3,8 +3,12 @@ using PTexture = Platform.Texture;
 
 namespace Desktop.Rendering;
 
-/// <summary>Uploads each procedural texture once, repeating, with mipmaps.</summary>
-internal sealed unsafe class GpuTextureCache : IDisposable
+/// <summary>
+/// Uploads each procedural texture once. Scene textures repeat and carry mipmaps, since they tile across
+/// surfaces and recede into the distance; interface textures are drawn near their own size and only
+/// smoothed.
+/// </summary>
+internal sealed unsafe class GpuTextureCache(bool forScene = true) : IDisposable
 {
     private readonly Dictionary<PTexture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
 
@@ -29,9 +33,16 @@ internal sealed unsafe class GpuTextureCache : IDisposable
             };
             t = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
-        Raylib.SetTextureFilter(t, texture.Smooth ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        if (forScene)
+        {
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+            Raylib.SetTextureFilter(t, texture.Smooth ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        }
         _textures[texture] = t;
         return t;
     }
