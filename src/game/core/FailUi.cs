@@ -13,8 +13,8 @@ public sealed class FailUi : Component
 
     public void EnableImage()
     {
-        (GetComponent<Scaler>() ?? throw new InvalidOperationException("FailUi needs a Scaler on its object.")).Enabled = true;
-        (GetComponent<Image>() ?? throw new InvalidOperationException("FailUi needs an Image on its object.")).Enabled = true;
+        LevelRefs.On<Scaler>(SceneObject, "the fail screen's pop-in").Enabled = true;
+        LevelRefs.On<Image>(SceneObject, "the fail screen's picture").Enabled = true;
         Invoke(nameof(Reset), RestartDelaySeconds);
     }
 

@@ -16,5 +16,5 @@ public sealed class ReadyScreen : Component
         Group.SetActive(false);
     }
 
-    private SceneObject Group => _readyUIGroup ?? throw new InvalidOperationException("ReadyScreen has no _readyUIGroup set.");
+    private SceneObject Group => LevelRefs.Need(_readyUIGroup, this, "The ready screen group");
 }

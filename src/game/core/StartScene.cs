@@ -23,5 +23,5 @@ public sealed class StartScene : Component
         Group.SetActive(false);
     }
 
-    private SceneObject Group => _startUiGroup ?? throw new InvalidOperationException("StartScene has no _startUiGroup set.");
+    private SceneObject Group => LevelRefs.Need(_startUiGroup, this, "The start screen group");
 }

@@ -26,8 +26,7 @@ public sealed class Cameracontroller : Component
         EolTrigger.Instance!.EolStart.Subscribe(MoveToFinalCam);
         var hub = Gamemanager.Instance!;
         hub.OnGameReadyEvent.Subscribe(FollowPlayer);
-        if (_cs == null) throw new InvalidOperationException("Cameracontroller has no opening sequence (_cs) set.");
-        _cs.CharacterStartPlaying.Subscribe(OnGameReady);
+        LevelRefs.Need(_cs, this, "The opening sequence").CharacterStartPlaying.Subscribe(OnGameReady);
         hub.OnLevelCompleteEvent.Subscribe(CameraComeDown);
         FighSceneTarigger.Instance!.OnFightStart.Subscribe(BossFightPos);
     }

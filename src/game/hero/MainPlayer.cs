@@ -96,23 +96,20 @@ public sealed class MainPlayer : Component
         net.SetActive(true);
         Tween.ScaleZ(net.Transform, WebNetStretchZ, 0.5f);
         StartCoroutine(HidePopupDelay(hostage));
-        Need(hostage._animator, hostage, "animator").Play("Stuck");
+        LevelRefs.Need(hostage._animator, hostage, "The animator").Play("Stuck");
         ModelAnimator.SetTrigger("Shoot");
         hostage.GetComponent<Rigidbody>()!.IsKinematic = true;
         GameConsole.Log("+++");
         hostage.GetComponent<Collider>()!.Enabled = false;
     }
 
-    private static T Need<T>(T? value, Hostage hostage, string what) where T : EngineObject =>
-        value != null ? value : throw new InvalidOperationException($"The hostage '{hostage.Name}' has no {what} set.");
-
-    private static SceneObject WebNetOf(Hostage hostage) => Need(hostage.WebNet, hostage, "web net");
+    private static SceneObject WebNetOf(Hostage hostage) => LevelRefs.Need(hostage.WebNet, hostage, "The web net");
 
     // A hostage's pop-up is optional; the hit effect is not.
     private static void ShowCaught(Hostage hostage)
     {
         if (hostage._popup != null) hostage._popup.SetActive(true);
-        Need(hostage.HitFx, hostage, "hit effect").Play();
+        LevelRefs.Need(hostage.HitFx, hostage, "The hit effect").Play();
     }
 
     private static IEnumerator HidePopupDelay(Hostage hostage)
