@@ -58,6 +58,10 @@ internal static class CommandLine
                     throw new CommandLineException($"option {name} needs a value");
                 return args[++i];
             }
+            void NoValue()
+            {
+                if (inline is not null) throw new CommandLineException($"option {name} takes no value");
+            }
             switch (name)
             {
                 case "--level":
@@ -70,16 +74,13 @@ internal static class CommandLine
                     o = o with { Scene = scene };
                     break;
                 case "--seconds":
-                    var text = Value();
-                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
-                        throw new CommandLineException($"option --seconds needs a number of seconds (0 or more), not \"{text}\"");
-                    o = o with { Seconds = s };
+                    o = o with { Seconds = Seconds(name, Value(), "a number of seconds") };
                     break;
                 case "--seed":
                     o = o with { Seed = Int(name, Value(), int.MinValue), SeedGiven = true };
                     break;
                 case "--headless":
-                    if (inline is not null) throw new CommandLineException("option --headless takes no value");
+                    NoValue();
                     o = o with { Headless = true };
                     break;
                 case "--report":
@@ -92,17 +93,14 @@ internal static class CommandLine
                     o = o with { ScreenshotPath = Value() };
                     break;
                 case "--at":
-                    var at = Value();
-                    if (!double.TryParse(at, NumberStyles.Float, CultureInfo.InvariantCulture, out var a) || !double.IsFinite(a) || a < 0)
-                        throw new CommandLineException($"option --at needs a game time in seconds (0 or more), not \"{at}\"");
-                    o = o with { ScreenshotAt = a };
+                    o = o with { ScreenshotAt = Seconds(name, Value(), "a game time in seconds") };
                     break;
                 case "--stats":
-                    if (inline is not null) throw new CommandLineException("option --stats takes no value");
+                    NoValue();
                     o = o with { Stats = true };
                     break;
                 case "--autoplay":
-                    if (inline is not null) throw new CommandLineException("option --autoplay takes no value");
+                    NoValue();
                     o = o with { Autoplay = true };
                     break;
                 case "--record":
@@ -131,6 +129,13 @@ internal static class CommandLine
 
     private static string Path(string option, string text) =>
         text.Length > 0 ? text : throw new CommandLineException($"option {option} needs a file path");
+
+    private static double Seconds(string option, string text, string what)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v) || v < 0)
+            throw new CommandLineException($"option {option} needs {what} (0 or more), not \"{text}\"");
+        return v;
+    }
 
     private static int Int(string option, string text, int min)
     {
