@@ -116,17 +116,17 @@ internal sealed class LevelLibrary
             case "material":
             {
                 var (file, data) = from.Find(name, "material", f => f.Materials, place);
-                return Made(file, key, name, maker, data, place);
+                return Made(file, key, name, maker, data);
             }
             case "controller":
             {
                 var (file, data) = from.Find(name, "controller", f => f.Controllers, place);
-                return Made(file, key, name, maker, data, place);
+                return Made(file, key, name, maker, data);
             }
             case "clip":
             {
                 var (file, data) = from.Find(name, "clip", f => f.Clips, place);
-                return Made(file, key, name, maker, data, place);
+                return Made(file, key, name, maker, data);
             }
             default:
             {
@@ -139,7 +139,7 @@ internal sealed class LevelLibrary
         }
     }
 
-    private object Made(LevelFile file, string key, string name, LevelAssets.Maker? maker, object data, string? place)
+    private object Made(LevelFile file, string key, string name, LevelAssets.Maker? maker, object data)
     {
         string cacheKey = key + ":" + name;
         if (file.MadeAssets.TryGetValue(cacheKey, out var made)) return made;

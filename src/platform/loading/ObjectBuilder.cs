@@ -45,8 +45,6 @@ internal sealed class ObjectBuilder
         _overrides.Clear();
     }
 
-    private string Place(string? path) => path ?? "";
-
     private static string Join(string? parent, string name) => string.IsNullOrEmpty(parent) ? $"object \"{name}\"" : parent.EndsWith('"') && parent.StartsWith("object \"", StringComparison.Ordinal)
         ? parent[..^1] + "/" + name + "\""
         : $"{parent}, object \"{name}\"";

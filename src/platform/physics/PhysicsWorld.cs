@@ -27,7 +27,6 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<Rigidbody> _massDirty = new();
     private readonly List<Joint> _dirtyJoints = new();
-    private readonly List<Collider> _scratchColliders = new();
     private readonly TriggerTracker _triggers;
     private int _nextSerial;
     private float _dampingDt = -1f;

@@ -101,13 +101,13 @@ internal static class ObjectCloner
             if (src is not Component sc) continue;
             var dc = (Component)dst;
             foreach (var f in ComponentFields.For(sc.GetType()))
-                f.Set(dc, CopyValue(f.Get(sc), f.Type, map, 0));
+                f.Set(dc, CopyValue(f.Get(sc), map, 0));
             dc.RunCopyFrom(sc, map);
         }
     }
 
     /// <summary>Copies one field value: engine references are remapped, collections and data classes copied.</summary>
-    internal static object? CopyValue(object? value, Type declared, CloneMap map, int depth)
+    internal static object? CopyValue(object? value, CloneMap map, int depth)
     {
         switch (value)
         {
@@ -118,14 +118,13 @@ internal static class ObjectCloner
             {
                 var et = arr.GetType().GetElementType()!;
                 var copy = Array.CreateInstance(et, arr.Length);
-                for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), et, map, depth + 1), i);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map, depth + 1), i);
                 return copy;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var et = value.GetType().GetGenericArguments()[0];
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(CopyValue(item, et, map, depth + 1));
+                foreach (var item in list) copy.Add(CopyValue(item, map, depth + 1));
                 return copy;
             }
         }
@@ -137,7 +136,7 @@ internal static class ObjectCloner
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             {
                 if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute))) continue;
-                f.SetValue(copy, CopyValue(f.GetValue(value), f.FieldType, map, depth + 1));
+                f.SetValue(copy, CopyValue(f.GetValue(value), map, depth + 1));
             }
             return copy;
         }
