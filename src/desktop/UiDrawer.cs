@@ -113,16 +113,12 @@ internal static unsafe class UiDrawer
 
     // ----- images -----
 
-    private static Color ToColor(Rgba c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
-
     /// <summary>A window rectangle (origin bottom left) in raylib's top-left coordinates.</summary>
     private static Rectangle ToScreen(Rect r, int height) => new(r.X, height - r.YMax, r.Width, r.Height);
 
     private static void DrawImage(PImage image, Rect r, Vec2 scale, int height)
     {
-        var color = ToColor(image.Color);
+        var color = ColorBytes.ToColor(image.Color);
         if (color.A == 0 || image.FillAmount <= 0f) return;
         bool full = image.FillAmount >= 1f;
         if (!full && image.FillMethod == FillMethod.Radial360)
@@ -241,7 +237,7 @@ internal static unsafe class UiDrawer
 
     private static void DrawLabel(Label label, Rect r, Vec2 scale, int height)
     {
-        var color = ToColor(label.Color);
+        var color = ColorBytes.ToColor(label.Color);
         if (color.A == 0 || label.Text.Length == 0) return;
         float size = label.FontSize * scale.Y;
         if (size < 1f) return;
@@ -395,7 +391,7 @@ internal static unsafe class UiDrawer
             var font = bold && _hasBold ? _bold : _regular;
             lines[^1].Add(new RichSegment
             {
-                Utf8 = Utf8(run.Text), Color = ToColor(run.Color), Bold = bold, Size = size,
+                Utf8 = Utf8(run.Text), Color = ColorBytes.ToColor(run.Color), Bold = bold, Size = size,
                 Width = Measure(font, run.Text, size),
             });
         }

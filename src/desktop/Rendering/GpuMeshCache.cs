@@ -104,16 +104,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             if (hasColors)
             {
                 var col = src.Colors![orig];
-                m.Colors[local * 4] = ToByte(col.R); m.Colors[local * 4 + 1] = ToByte(col.G);
-                m.Colors[local * 4 + 2] = ToByte(col.B); m.Colors[local * 4 + 3] = ToByte(col.A);
+                m.Colors[local * 4] = ColorBytes.ToByte(col.R); m.Colors[local * 4 + 1] = ColorBytes.ToByte(col.G);
+                m.Colors[local * 4 + 2] = ColorBytes.ToByte(col.B); m.Colors[local * 4 + 3] = ColorBytes.ToByte(col.A);
             }
         }
         for (int i = 0; i < chunk.Count; i++) m.Indices[i] = (ushort)chunk[i];
         Raylib.UploadMesh(ref m, false);
         return m;
     }
-
-    private static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
 
     private static void Unload(GpuMesh gpu)
     {

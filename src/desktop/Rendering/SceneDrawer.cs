@@ -69,7 +69,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var forward = ct.Forward;
         var up = ct.Up;
 
-        Raylib.ClearBackground(ToColor(camera.BackgroundColor));
+        Raylib.ClearBackground(ColorBytes.ToColor(camera.BackgroundColor));
         if (settings.Skybox is { } sky) { _sky.Draw(sky, camera); DrawCalls++; }
 
         var cam3 = new Camera3D
@@ -163,10 +163,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
             DrawCalls++;
         }
     }
-
-    private static Color ToColor(Rgba c) => new(
-        (byte)Math.Clamp((int)(c.R * 255f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f), 0, 255),
-        (byte)Math.Clamp((int)(c.B * 255f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f), 0, 255));
 
     public void Dispose()
     {
