@@ -1,19 +1,10 @@
+using Game.Tests.Levels;
 using Platform;
 
 namespace Game.Tests.Hero;
 
 public class HeroTemplateTests
 {
-    private static string LevelFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "src", "game", "levels", relative);
-            if (File.Exists(path)) return File.ReadAllText(path);
-        }
-        throw new FileNotFoundException(relative);
-    }
-
     private static Engine LoadFigures()
     {
         var files = new Dictionary<string, string>
@@ -23,13 +14,9 @@ public class HeroTemplateTests
                 { "include": ["templates/hero.json"],
                   "objects": [ { "instance": "Hero", "id": "hero" }, { "instance": "Runner", "id": "runner" } ] }
                 """,
-            ["templates/hero.json"] = LevelFile("templates/hero.json"),
+            ["templates/hero.json"] = LevelFiles.Text("templates/hero.json"),
         };
-        ComponentTypes.Register(typeof(MainPlayer).Assembly);
-        var engine = new Engine();
-        engine.Scenes.Source = new LevelSceneSource(files);
-        engine.Scenes.LoadNow(0);
-        return engine;
+        return LevelFiles.LoadFrom(files);
     }
 
     [Fact]

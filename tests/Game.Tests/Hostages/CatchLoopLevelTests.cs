@@ -1,3 +1,4 @@
+using Game.Tests.Levels;
 using Platform;
 
 namespace Game.Tests.Hostages;
@@ -29,19 +30,14 @@ public sealed class CatchLoopLevelTests
 
     private static Engine Load()
     {
-        var levels = Path.Combine(AppContext.BaseDirectory, "levels");
         var files = new Dictionary<string, string>
         {
             ["build.json"] = """{ "scenes": [ { "name": "catch", "file": "scenes/catch.json" } ] }""",
             ["scenes/catch.json"] = Scene,
         };
         foreach (var name in new[] { "hostages.json", "web.json" })
-            files["templates/" + name] = File.ReadAllText(Path.Combine(levels, "templates", name));
-        ComponentTypes.Register(typeof(Hostage).Assembly);
-        var engine = new Engine();
-        engine.Scenes.Source = new LevelSceneSource(files);
-        engine.Scenes.LoadNow(0);
-        return engine;
+            files["templates/" + name] = LevelFiles.Text("templates/" + name);
+        return LevelFiles.LoadFrom(files);
     }
 
     [Fact]

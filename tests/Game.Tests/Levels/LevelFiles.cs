@@ -16,4 +16,17 @@ internal static class LevelFiles
         engine.Scenes.LoadNow(sceneName);
         return engine;
     }
+
+    /// <summary>The text of one of the game's level files, by its path inside the levels folder.</summary>
+    public static string Text(string relative) => File.ReadAllText(Path.Combine(Folder, relative));
+
+    /// <summary>Loads the first scene of a level set held in memory (path to text).</summary>
+    public static Engine LoadFrom(Dictionary<string, string> files)
+    {
+        ComponentTypes.Register(typeof(Gamemanager).Assembly);
+        var engine = new Engine();
+        engine.Scenes.Source = new LevelSceneSource(files);
+        engine.Scenes.LoadNow(0);
+        return engine;
+    }
 }
