@@ -98,6 +98,18 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
         LevelRefs.On<Hostage>(oldest, "a carried hostage").MakeAllTrigger();
         LevelRefs.On<Collider>(oldest, "a carried hostage's collider").IsTrigger = true;
         _hostages.Remove(oldest);
+        LetGo(oldest);
+    }
+
+    // A knocked-off hostage no longer hangs from its link: it falls away (through everything, its colliders
+    // being triggers) instead of riding on with the strand as if it were still carried.
+    private static void LetGo(SceneObject hostage)
+    {
+        hostage.Transform.SetParent(null, true);
+        var body = hostage.GetComponent<Rigidbody>();
+        if (body is null) return;
+        body.IsKinematic = false;
+        body.UseGravity = true;
     }
 
     // ----- pop-ups -----

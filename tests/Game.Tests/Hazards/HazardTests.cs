@@ -173,6 +173,30 @@ public sealed class HazardTests
     }
 
     [Fact]
+    public void AHostageKnockedOff_FallsAwayFromItsLink()
+    {
+        SceneObject link = null!;
+        var w = new HostageWorld(_ =>
+        {
+            link = new SceneObject("Link") { Tag = "Chain" };
+            link.Transform.Position = new Vec3(0, 20, 0);
+        });
+        var victim = HostageWorld.Victim();
+        var hanging = SceneObject.Instantiate(victim, link.Transform);
+        hanging.Transform.LocalPosition = new Vec3(0, -0.5f, 0);
+        w.Carrier.AddHostagesToList(hanging);
+        w.Engine.StepFrames(2);
+        Assert.Equal(19.5f, hanging.Transform.Position.Y, 2);
+
+        w.Carrier.FireOnCollsion();
+        w.Engine.Advance(0.5);
+        Assert.Null(hanging.Transform.Parent);
+        Assert.True(hanging.Transform.Position.Y < 18.5f, "it falls");
+        Assert.True(hanging.GetComponent<Collider>()!.IsTrigger);
+        Assert.Empty(w.Carrier.Carried);
+    }
+
+    [Fact]
     public void DeathTrigger_LosesTheLevel_OnlyForHostages()
     {
         DeathTrigger zone = null!;
