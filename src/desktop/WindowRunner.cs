@@ -26,12 +26,21 @@ internal static class WindowRunner
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Skyline Rescue");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(antialias: true))
         {
             Console.Error.WriteLine("error: could not open the window (no usable display or OpenGL 3.3)");
             return NoDisplay;
+        }
+        // On a CPU rasteriser 4x multisampling costs about a fifth of every frame: reopen without it so
+        // the game keeps its 60 frames a second there.
+        if (GlRenderer.IsSoftware(GlRenderer.Name()))
+        {
+            Raylib.CloseWindow();
+            if (!OpenWindow(antialias: false))
+            {
+                Console.Error.WriteLine("error: could not open the window (no usable display or OpenGL 3.3)");
+                return NoDisplay;
+            }
         }
         Raylib.SetTargetFPS(60);
         var drawer = new SceneDrawer();
@@ -47,6 +56,15 @@ internal static class WindowRunner
             UiDrawer.Unload();
             Raylib.CloseWindow();
         }
+    }
+
+    private static bool OpenWindow(bool antialias)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Skyline Rescue");
+        return Raylib.IsWindowReady();
     }
 
     private static int Loop(GameSession session, RunOptions options, SceneDrawer drawer)
