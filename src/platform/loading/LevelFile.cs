@@ -68,48 +68,24 @@ internal sealed class LevelFile
     /// <summary>Reads and validates the asset sections and the template names (templates are built later).</summary>
     public void ReadSections()
     {
-        if (Root.TryGetProperty("templates", out var templates))
-        {
-            LevelJson.Object(templates, Path, null, "\"templates\"");
-            LevelJson.CheckUnique(templates, Path, "templates");
-            foreach (var t in templates.EnumerateObject())
-            {
-                CheckName(t.Name, "template");
-                Templates[t.Name] = LevelJson.Object(t.Value, Path, $"template \"{t.Name}\"", "a template");
-            }
-        }
-        if (Root.TryGetProperty("materials", out var materials))
-        {
-            LevelJson.Object(materials, Path, null, "\"materials\"");
-            LevelJson.CheckUnique(materials, Path, "materials");
-            foreach (var m in materials.EnumerateObject())
-            {
-                CheckName(m.Name, "material");
-                Materials[m.Name] = ReadMaterial(m.Name, m.Value);
-            }
-        }
-        if (Root.TryGetProperty("clips", out var clips))
-        {
-            LevelJson.Object(clips, Path, null, "\"clips\"");
-            LevelJson.CheckUnique(clips, Path, "clips");
-            foreach (var c in clips.EnumerateObject())
-            {
-                CheckName(c.Name, "clip");
-                Clips[c.Name] = ReadClip(c.Name, c.Value);
-            }
-        }
+        ReadSection("templates", "template", Templates, (name, j) => LevelJson.Object(j, Path, $"template \"{name}\"", "a template"));
+        ReadSection("materials", "material", Materials, ReadMaterial);
+        ReadSection("clips", "clip", Clips, ReadClip);
     }
 
     /// <summary>Controllers name clips, so they are read once every included file's clips are known.</summary>
-    public void ReadControllers()
+    public void ReadControllers() => ReadSection("controllers", "controller", Controllers, ReadController);
+
+    /// <summary>Reads one named section: an object of uniquely and non-emptily named entries.</summary>
+    private void ReadSection<T>(string key, string kind, Dictionary<string, T> into, Func<string, JsonElement, T> read)
     {
-        if (!Root.TryGetProperty("controllers", out var controllers)) return;
-        LevelJson.Object(controllers, Path, null, "\"controllers\"");
-        LevelJson.CheckUnique(controllers, Path, "controllers");
-        foreach (var c in controllers.EnumerateObject())
+        if (!Root.TryGetProperty(key, out var section)) return;
+        LevelJson.Object(section, Path, null, $"\"{key}\"");
+        LevelJson.CheckUnique(section, Path, key);
+        foreach (var entry in section.EnumerateObject())
         {
-            CheckName(c.Name, "controller");
-            Controllers[c.Name] = ReadController(c.Name, c.Value);
+            CheckName(entry.Name, kind);
+            into[entry.Name] = read(entry.Name, entry.Value);
         }
     }
 
