@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -57,6 +58,18 @@ public abstract class Component : EngineObject
     {
         _owner = owner;
         Steps = StepFlagsCache.For(GetType());
+    }
+
+    /// <summary>
+    /// The one way to use a reference the level data must set: returns it, or throws with a message that
+    /// names this component, its object and the field (taken from the call site), so the engine's fault
+    /// line says which piece of the level is missing. A destroyed object counts as unset.
+    /// </summary>
+    protected T Need<T>(T? value, [CallerArgumentExpression(nameof(value))] string field = "") where T : class
+    {
+        bool missing = value is EngineObject e ? !EngineObject.IsAlive(e) : value is null;
+        if (missing) throw new LevelReferenceMissingException($"{GetType().Name} on '{_owner?.Name ?? "?"}': {field} is not set.");
+        return value!;
     }
 
     // ----- steps -----
