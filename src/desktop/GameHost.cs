@@ -34,7 +34,7 @@ internal sealed class GameSession
         ComponentTypes.Register(typeof(global::Singleton.ISingelton).Assembly);
         engine.GetSystem<OutcomeWatcher>();
         var report = engine.GetSystem<RunReport>();
-        var source = new LevelSceneSource(options.LevelsDirectory ?? DefaultLevelsDirectory);
+        var source = new LevelSceneSource(options.LevelsDirectory ?? DefaultLevelsDirectory, lastSceneName: CompleteScreen.LastSceneName);
         engine.Scenes.Source = source;
         if (options.Scene is not null)
         {

@@ -30,6 +30,24 @@ public sealed class SceneSingletonTests
     }
 
     [Fact]
+    public void ADuplicateHub_RunsNoStepAfterItsErrorLine()
+    {
+        var engine = new Engine();
+        var level = new Core.LevelFixture();
+        var secondSky = Core.LevelFixture.NewSky();
+        engine.Scenes.LoadEmpty("t", _ =>
+        {
+            level.WithHub();
+            new SceneObject("GameManager 2").AddComponent<Gamemanager>().SkyBox = secondSky;
+        });
+        engine.StepFrames(2);
+
+        Assert.Same(level.Sky, RenderSettings.Skybox);
+        Assert.Equal(1, level.Eol.EolStart.Count);
+        Assert.Equal(["There's more than one Gamemanager in the scene."], engine.Console.Errors);
+    }
+
+    [Fact]
     public void CustomSingleton_IsNone_OnceDestroyed_OrInAnotherEngine()
     {
         var engine = new Engine();

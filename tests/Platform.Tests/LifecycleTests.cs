@@ -33,6 +33,28 @@ public sealed class LifecycleTests
         Assert.Equal(new[] { "a.awake", "a.enable", "b.awake", "b.enable", "a.start", "b.start", "a.update", "b.update" }, Recorder.Log);
     }
 
+    private sealed class LoadsNext : Component
+    {
+        protected override void Update() => SceneObject.Engine.Scenes.LoadScene(1);
+    }
+
+    [Fact]
+    public void SceneLoadedDuringPlay_RunsItsSceneStartStepsBeforeTheFrameEnds()
+    {
+        Recorder.Log.Clear();
+        var engine = new Engine();
+        engine.Scenes.Source = new CodeSceneSource()
+            .Add("first", _ => new SceneObject("old").AddComponent<LoadsNext>())
+            .Add("second", _ => new SceneObject("new").AddComponent<Recorder>());
+        engine.Scenes.LoadNow(0);
+
+        engine.StepFrames(1); // the load is carried out at the end of this frame, before it is drawn
+        Assert.Equal("second", engine.Scenes.ActiveScene.Name);
+        Assert.Equal(new[] { "new.awake", "new.enable", "new.start" }, Recorder.Log);
+        engine.StepFrames(1);
+        Assert.Equal(new[] { "new.awake", "new.enable", "new.start", "new.update" }, Recorder.Log);
+    }
+
     [Fact]
     public void InactiveObject_GetsCreationStepWhenFirstActivated_AndDisabledStepsOnChanges()
     {

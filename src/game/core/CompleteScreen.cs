@@ -31,8 +31,11 @@ public sealed class CompleteScreen : Component
     {
         Tween.KillAll();
         var scenes = SceneObject.Engine.Scenes;
-        if (currentScene?.Name == LastSceneName) scenes.LoadScene(0);
-        else scenes.LoadScene(scenes.ActiveScene.BuildIndex + 1);
+        // "main 2" leads back to the first level, and so does a last scene by another name, whose
+        // next index does not exist (the complete screen would stay up with a dead control).
+        int next = scenes.ActiveScene.BuildIndex + 1;
+        if (currentScene?.Name == LastSceneName || next >= scenes.SceneCountInBuild) next = 0;
+        scenes.LoadScene(next);
     }
 
     /// <summary>Bound to the reset control.</summary>

@@ -4,7 +4,7 @@ namespace Tavrin;
 
 /// <summary>
 /// A scene singleton: the component registers itself as <c>T.Instance</c> in its creation step and
-/// refuses a second one in the same scene by destroying the duplicate's whole object.
+/// refuses a second one in the same scene by switching off and destroying the duplicate's whole object.
 /// </summary>
 public abstract class CustomSingleton<T> : Component where T : CustomSingleton<T>
 {
@@ -21,6 +21,9 @@ public abstract class CustomSingleton<T> : Component where T : CustomSingleton<T
         if (IsLive(_instance) && !ReferenceEquals(_instance, this))
         {
             GameConsole.Error("There's more than one " + typeof(T).Name + " in the scene.");
+            // Destruction waits for the end of the frame; switched off now, the duplicate's object runs
+            // no enabled, scene-start or frame steps in between (no second sky, no second subscription).
+            SceneObject.SetActive(false);
             Destroy(SceneObject);
             return;
         }

@@ -59,9 +59,10 @@ public sealed class Gamemanager : CustomSingleton<Gamemanager>
 
     protected override void Start()
     {
+        // The step first: a level without an end-of-level trigger still runs its physics at the level's step.
+        Time.FixedDeltaTime = LevelPhysicsStep;
         var eol = EolTrigger.Instance ?? throw new InvalidOperationException("There is no EolTrigger in the scene.");
         eol.EolStart.Subscribe(ChangeSkyBox);
-        Time.FixedDeltaTime = LevelPhysicsStep;
     }
 
     public void RagDollEnable() => OnHostageRagDollEvent.Raise();

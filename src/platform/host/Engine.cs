@@ -125,14 +125,15 @@ public sealed class Engine
         Steps.RunLateUpdate();
         for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], 3, clock.DeltaTime);
 
-        // 8. deferred destruction, then a requested scene load
+        // 8. deferred destruction, then a requested scene load, whose scene-start steps run before it
+        // is drawn (a new scene's first frame never shows objects its start steps would hide)
         Destruction.Flush();
         if (Destruction.AnyDestroyedThisFrame)
         {
             Steps.Compact();
             Destruction.AnyDestroyedThisFrame = false;
         }
-        Scenes.ApplyPendingLoad();
+        if (Scenes.ApplyPendingLoad()) Steps.RunPendingStarts();
     }
 
     /// <summary>Runs frames of <see cref="HeadlessFrameTime"/>.</summary>

@@ -16,21 +16,26 @@ public sealed class LevelSceneSource : ISceneSource
     private readonly ConditionalWeakTable<Engine, LevelLibrary> _libraries = new();
     private (string Name, List<SceneObject> Roots)? _prepared;
 
-    /// <summary>Reads the build order from <paramref name="buildFile"/> in the levels folder.</summary>
-    public LevelSceneSource(string levelsDirectory, string buildFile = "build.json")
-        : this(path => ReadFile(levelsDirectory, path), buildFile)
+    /// <summary>
+    /// Reads the build order from <paramref name="buildFile"/> in the levels folder. With
+    /// <paramref name="lastSceneName"/>, a build order that ends in another scene gets a warning line.
+    /// </summary>
+    public LevelSceneSource(string levelsDirectory, string buildFile = "build.json", string? lastSceneName = null)
+        : this(path => ReadFile(levelsDirectory, path), buildFile, lastSceneName)
     {
         LevelsDirectory = levelsDirectory;
     }
 
     /// <summary>Level files held in memory, by path relative to the levels folder (tests and tools).</summary>
-    public LevelSceneSource(IReadOnlyDictionary<string, string> files, string buildFile = "build.json")
-        : this(path => files.TryGetValue(path, out var t) ? t : null, buildFile) { }
+    public LevelSceneSource(IReadOnlyDictionary<string, string> files, string buildFile = "build.json", string? lastSceneName = null)
+        : this(path => files.TryGetValue(path, out var t) ? t : null, buildFile, lastSceneName) { }
 
-    private LevelSceneSource(Func<string, string?> read, string buildFile)
+    private LevelSceneSource(Func<string, string?> read, string buildFile, string? lastSceneName)
     {
         _read = read;
         ReadBuildOrder(buildFile);
+        if (lastSceneName is not null && _names.Count > 0 && _names[^1] != lastSceneName)
+            GameConsole.Warning($"{buildFile}: the last scene is \"{_names[^1]}\", not \"{lastSceneName}\"; winning it leads back to the first scene.");
     }
 
     public string? LevelsDirectory { get; }

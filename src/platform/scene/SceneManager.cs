@@ -85,19 +85,22 @@ public sealed class SceneManager
         return -1;
     }
 
-    internal void ApplyPendingLoad()
+    /// <summary>Carries out a requested load; true when a new scene was loaded.</summary>
+    internal bool ApplyPendingLoad()
     {
-        if (_requested < 0) return;
+        if (_requested < 0) return false;
         int i = _requested;
         _requested = -1;
         try
         {
             LoadNow(i);
+            return true;
         }
         catch (Exception ex)
         {
             // Bad level data keeps the scene that was running.
             GameConsole.Error(ex is LevelLoadException ? ex.Message : $"Loading scene {i}: {ex.GetType().Name}: {ex.Message}");
+            return false;
         }
     }
 

@@ -28,6 +28,16 @@ public sealed class GamemanagerTests
     }
 
     [Fact]
+    public void ALevelWithoutEndOfLevelTrigger_StillGetsTheLevelPhysicsStep()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t", _ => new SceneObject("GameManager").AddComponent<Gamemanager>().SkyBox = LevelFixture.NewSky());
+        engine.StepFrames(1);
+        Assert.Equal(0.005f, Time.FixedDeltaTime);
+        Assert.Contains(engine.Console.Errors, e => e.Contains("There is no EolTrigger in the scene."));
+    }
+
+    [Fact]
     public void EndOfLevel_SwitchesTheColourAtOnce_AndTweensTheExponentToIncreaseValueInOneSecond()
     {
         var (engine, level) = Load();

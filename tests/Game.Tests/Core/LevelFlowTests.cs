@@ -13,10 +13,10 @@ public sealed class LevelFlowTests
         public readonly Engine Engine = new();
         public LevelFixture Level = null!;
 
-        public Game()
+        public Game(params string[] order)
         {
             var source = new CodeSceneSource();
-            foreach (var name in BuildOrder) source.Add(name, _ => Level = new LevelFixture().WithHub().WithScreens());
+            foreach (var name in order.Length > 0 ? order : BuildOrder) source.Add(name, _ => Level = new LevelFixture().WithHub().WithScreens());
             Engine.Scenes.Source = source;
         }
 
@@ -99,6 +99,19 @@ public sealed class LevelFlowTests
         Assert.Equal(expected, game.Active.BuildIndex);
         Assert.Equal(BuildOrder[expected], game.Active.Name);
         Assert.True(game.Level.ReadyGroup.ActiveSelf);
+    }
+
+    [Fact]
+    public void NextControl_OnALastSceneNotNamedMain2_WrapsToTheFirst()
+    {
+        var game = new Game("level 1", "level 2").Load(1);
+        game.Level.Hub.LevelCompleted();
+        game.Engine.Advance(3.0);
+        game.Level.Complete.GoToNextScene();
+        game.Engine.StepFrames(1);
+
+        Assert.Equal(("level 1", 0), (game.Active.Name, game.Active.BuildIndex));
+        Assert.Empty(game.Engine.Console.Errors);
     }
 
     [Fact]

@@ -212,6 +212,20 @@ public sealed class LevelLoadingTests
         Assert.Contains(part, ex.Message);
     }
 
+    [Theory]
+    [InlineData("last", false)]
+    [InlineData("main", true)]
+    public void BuildOrder_WarnsWhenItsLastSceneIsNotTheOneNamed(string lastSceneName, bool warned)
+    {
+        var engine = new Engine();
+        var files = LevelFixtures.Files();
+        files["build.json"] = """{ "scenes": [ { "name": "main", "file": "scenes/main.json" }, { "name": "last", "file": "scenes/main.json" } ] }""";
+        _ = new LevelSceneSource(files, lastSceneName: lastSceneName);
+        var warnings = engine.Console.Lines.Where(l => l.Level == ConsoleLevel.Warning).Select(l => l.Text).ToList();
+        if (warned) Assert.Equal(["build.json: the last scene is \"last\", not \"main\"; winning it leads back to the first scene."], warnings);
+        else Assert.Empty(warnings);
+    }
+
     [Fact]
     public void MutatedLevelFiles_OnlyEverFailWithLevelLoadException()
     {
