@@ -14,6 +14,10 @@ public static class Physics
     public static Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = DefaultRaycastLayers) =>
         W.Queries.OverlapSphere(center, radius, layerMask);
 
+    /// <summary>True when any collider (triggers included) whose object's layer is in the mask touches the sphere; allocates nothing.</summary>
+    public static bool CheckSphere(Vec3 center, float radius, int layerMask = DefaultRaycastLayers) =>
+        W.Queries.CheckSphere(center, radius, layerMask);
+
     /// <summary>The nearest collider along the ray within the distance whose layer is in the mask.</summary>
     public static bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers) =>

@@ -23,12 +23,33 @@ internal sealed class PhysicsQueries
 
     public Collider[] OverlapSphere(Vec3 center, float radius, int layerMask)
     {
+        _found.Clear();
+        SphereOverlaps(center, radius, layerMask, firstOnly: false);
+        // Registration order, so the result does not depend on the tree's layout.
+        _found.Sort(static (x, y) => x.Serial.CompareTo(y.Serial));
+        var result = _found.ToArray();
+        _found.Clear();
+        return result;
+    }
+
+    /// <summary>True when any collider in the mask touches the sphere; allocates nothing.</summary>
+    public bool CheckSphere(Vec3 center, float radius, int layerMask)
+    {
+        _found.Clear();
+        SphereOverlaps(center, radius, layerMask, firstOnly: true);
+        bool any = _found.Count > 0;
+        _found.Clear();
+        return any;
+    }
+
+    // Adds the colliders touching the sphere to _found (only the first one met when firstOnly).
+    private void SphereOverlaps(Vec3 center, float radius, int layerMask, bool firstOnly)
+    {
         _world.SyncStructure();
         var r = MathF.Max(radius, 1e-4f);
         var c = PhysicsMath.J(center);
         var box = new JBoundingBox(c - new JVector(r), c + new JVector(r));
         _candidates.Clear();
-        _found.Clear();
         _world.Jitter.DynamicTree.Query(_candidates, box);
         var sphere = SupportPrimitives.CreateSphere(r);
         var identity = JQuaternion.Identity;
@@ -39,14 +60,11 @@ internal sealed class PhysicsQueries
             if (shape.RigidBody is not { } body) continue;
             if (!InMask(col, layerMask)) continue;
             ref var d = ref body.Data;
-            if (NarrowPhase.Overlap(sphere, shape, identity, d.Orientation, c, d.Position)) _found.Add(col);
+            if (!NarrowPhase.Overlap(sphere, shape, identity, d.Orientation, c, d.Position)) continue;
+            _found.Add(col);
+            if (firstOnly) break;
         }
         _candidates.Clear();
-        // Registration order, so the result does not depend on the tree's layout.
-        _found.Sort(static (x, y) => x.Serial.CompareTo(y.Serial));
-        var result = _found.ToArray();
-        _found.Clear();
-        return result;
     }
 
     public bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance, int layerMask)
