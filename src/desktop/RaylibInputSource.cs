@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>
-/// The desktop's input: the left mouse button is the primary pointer button (and the single touch), the
-/// pointer position is flipped to a bottom-left origin, and the game's keys come from the keyboard.
+/// The desktop's input: the left mouse button is the primary pointer button and the first touch (the
+/// mouse is one finger, so no further fingers come down), the pointer position is flipped to a bottom-left
+/// origin, and the game's keys come from the keyboard.
 /// </summary>
 internal sealed class RaylibInputSource : IInputSource
 {
@@ -17,6 +18,7 @@ internal sealed class RaylibInputSource : IInputSource
         frame.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.PointerPosition = new Vec2(p.X, Raylib.GetScreenHeight() - p.Y);
         frame.PointerWarped = false;
+        frame.ClearExtraFingers();
         ulong keys = 0;
         foreach (var (key, rk) in KeyMap)
             if (Raylib.IsKeyDown(rk)) keys |= 1UL << (int)key;

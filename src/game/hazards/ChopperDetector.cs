@@ -5,7 +5,8 @@ using Platform;
 /// <summary>
 /// The helicopter's cabin: the first hostage to arrive completes the level; every arrival is seated.
 /// A level whose end run has nobody carried (from the start, or after hazards took the last one) could
-/// never reach the cabin, so it is lost instead.
+/// never reach the cabin, so it is lost instead; not in a level without a net, whose hostages ride on the
+/// hero's ball and never in the carrier.
 /// </summary>
 public class ChopperDetector : Component
 {
@@ -37,6 +38,7 @@ public class ChopperDetector : Component
     private void WatchPassengers()
     {
         if (played || _lossPending) return;
+        if (Gamemanager.Instance is { NoNetScene: true }) return;
         var carrier = HostageCollector.Instance;
         if (carrier is null || carrier.Carried.Count > 0) return;
         _lossPending = true;

@@ -101,6 +101,11 @@ public sealed class MainPlayer : Component
         hostage.GetComponent<Rigidbody>()!.IsKinematic = true;
         GameConsole.Log("+++");
         hostage.GetComponent<Collider>()!.Enabled = false;
+
+        // A hostage in hand is a rescue like one on the strand; a second contact with the same figure is not another.
+        if (hostage.played) return;
+        hostage.played = true;
+        Need(HostageCollectCount.Instance).Collect();
     }
 
     private static SceneObject WebNetOf(Hostage hostage) => LevelRefs.Need(hostage.WebNet, hostage, "The web net");

@@ -1,11 +1,15 @@
 namespace Platform;
 
 /// <summary>
-/// The raw input of one frame as a source reports it: the primary pointer and the held keys. A source's
-/// <see cref="IInputSource.Poll"/> receives the previous frame's values and writes this frame's complete state.
+/// The raw input of one frame as a source reports it: the primary pointer (the first finger), any further
+/// fingers, and the held keys. A source's <see cref="IInputSource.Poll"/> receives the previous frame's values
+/// and writes this frame's complete state (a source that knows only one pointer leaves the further fingers up).
 /// </summary>
 public sealed class InputFrame
 {
+    /// <summary>Fingers a frame can hold besides the primary pointer.</summary>
+    public const int MaxExtraFingers = 4;
+
     /// <summary>The primary pointer button (the left mouse button, or a finger) is down.</summary>
     public bool PointerDown;
 
@@ -17,6 +21,22 @@ public sealed class InputFrame
 
     /// <summary>Held keys, one bit per <see cref="Key"/>.</summary>
     public ulong Keys;
+
+    /// <summary>Further fingers on the screen, finger ids 1 to <see cref="MaxExtraFingers"/> (index 0 is finger 1).</summary>
+    public readonly Finger[] ExtraFingers = new Finger[MaxExtraFingers];
+
+    /// <summary>True when some further finger is down.</summary>
+    public bool AnyExtraFinger
+    {
+        get
+        {
+            for (int i = 0; i < MaxExtraFingers; i++) if (ExtraFingers[i].Down) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Lifts every further finger.</summary>
+    public void ClearExtraFingers() => Array.Clear(ExtraFingers);
 
     public bool IsKeyDown(Key key) => (Keys & Bit(key)) != 0;
 
@@ -32,9 +52,17 @@ public sealed class InputFrame
         PointerPosition = other.PointerPosition;
         PointerWarped = other.PointerWarped;
         Keys = other.Keys;
+        Array.Copy(other.ExtraFingers, ExtraFingers, MaxExtraFingers);
     }
 
     internal static ulong Bit(Key key) => 1UL << (int)key;
+}
+
+/// <summary>A finger besides the primary pointer: down or not, and where (pixels, origin bottom left).</summary>
+public struct Finger
+{
+    public bool Down;
+    public Vec2 Position;
 }
 
 /// <summary>Where a frame's input comes from: the desktop window, a script, or a recording.</summary>

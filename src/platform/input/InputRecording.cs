@@ -12,6 +12,17 @@ public struct InputRecord
     [JsonPropertyName("y")] public float Y { get; set; }
     [JsonPropertyName("warp")] public bool Warp { get; set; }
     [JsonPropertyName("keys")] public ulong Keys { get; set; }
+    /// <summary>Further fingers that are down (none: left out).</summary>
+    [JsonPropertyName("fingers"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public FingerRecord[]? Fingers { get; set; }
+}
+
+/// <summary>A further finger held in a recorded frame: its finger id (1 and up) and position.</summary>
+public struct FingerRecord
+{
+    [JsonPropertyName("id")] public int Id { get; set; }
+    [JsonPropertyName("x")] public float X { get; set; }
+    [JsonPropertyName("y")] public float Y { get; set; }
 }
 
 /// <summary>
@@ -42,7 +53,19 @@ public sealed class InputRecording
         Y = frame.PointerPosition.Y,
         Warp = frame.PointerWarped,
         Keys = frame.Keys,
+        Fingers = frame.AnyExtraFinger ? CaptureFingers(frame) : null,
     });
+
+    private static FingerRecord[] CaptureFingers(InputFrame frame)
+    {
+        var list = new List<FingerRecord>(InputFrame.MaxExtraFingers);
+        for (int i = 0; i < InputFrame.MaxExtraFingers; i++)
+        {
+            var f = frame.ExtraFingers[i];
+            if (f.Down) list.Add(new FingerRecord { Id = i + 1, X = f.Position.X, Y = f.Position.Y });
+        }
+        return list.ToArray();
+    }
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
 
@@ -53,11 +76,23 @@ public sealed class InputRecording
         {
             var rec = JsonSerializer.Deserialize<InputRecording>(json, Options) ?? throw new FormatException("The input recording is empty.");
             rec.Frames ??= new();
+            CheckFingers(rec);
             return rec;
         }
         catch (JsonException ex)
         {
             throw new FormatException($"The input recording is not valid: {ex.Message}", ex);
+        }
+    }
+
+    private static void CheckFingers(InputRecording rec)
+    {
+        for (int i = 0; i < rec.Frames.Count; i++)
+        {
+            if (rec.Frames[i].Fingers is not { } fingers) continue;
+            foreach (var f in fingers)
+                if (f.Id < 1 || f.Id > InputFrame.MaxExtraFingers)
+                    throw new FormatException($"The input recording's frame {i} holds finger {f.Id}; fingers 1 to {InputFrame.MaxExtraFingers} exist besides the pointer.");
         }
     }
 
@@ -83,6 +118,7 @@ public sealed class ReplayInput(InputRecording recording) : IInputSource
         {
             frame.PointerDown = false;
             frame.Keys = 0;
+            frame.ClearExtraFingers();
             return;
         }
         var r = Recording.Frames[_next++];
@@ -90,6 +126,9 @@ public sealed class ReplayInput(InputRecording recording) : IInputSource
         frame.PointerPosition = new Vec2(r.X, r.Y);
         frame.PointerWarped = r.Warp;
         frame.Keys = r.Keys;
+        frame.ClearExtraFingers();
+        if (r.Fingers is { } fingers)
+            foreach (var f in fingers) frame.ExtraFingers[f.Id - 1] = new Finger { Down = true, Position = new Vec2(f.X, f.Y) };
     }
 
     /// <summary>Makes this the engine's input source and steps the engine through every recorded frame.</summary>

@@ -2,8 +2,9 @@ namespace Platform;
 
 /// <summary>
 /// Reads the frame's input from its <see cref="Source"/> before anything else runs, and derives what game
-/// code asks for: the pointer button's edges, the pointer as a single touch with phases, the axes and keys.
-/// Without a source there is no input (pointer up, no keys).
+/// code asks for: the pointer button's edges, the touches with their phases (the pointer is the first
+/// finger, further fingers follow in finger order), the axes and keys. Without a source there is no input
+/// (pointer up, no fingers, no keys).
 /// </summary>
 public sealed class InputSystem : EngineSystem
 {
@@ -15,7 +16,7 @@ public sealed class InputSystem : EngineSystem
 
     private readonly InputFrame _current = new();
     private readonly InputFrame _previous = new();
-    private Touch _touch;
+    private readonly Touch[] _touches = new Touch[1 + InputFrame.MaxExtraFingers];
     private int _touchCount;
     private Vec2 _pointerDelta;
     private float _horizontal, _vertical;
@@ -39,6 +40,7 @@ public sealed class InputSystem : EngineSystem
         {
             _current.PointerDown = false;
             _current.Keys = 0;
+            _current.ClearExtraFingers();
         }
         Recorder?.Capture(_current, Engine.Clock.FrameRealDelta);
         Derive(realDeltaTime);
@@ -48,28 +50,52 @@ public sealed class InputSystem : EngineSystem
     {
         _pointerDelta = _current.PointerWarped ? Vec2.Zero : _current.PointerPosition - _previous.PointerPosition;
 
+        _touchCount = 0;
         bool down = _current.PointerDown, wasDown = _previous.PointerDown;
         if (down || wasDown)
         {
-            _touchCount = 1;
-            _touch.FingerId = 0;
-            _touch.TapCount = 1;
-            _touch.Position = _current.PointerPosition;
+            ref var t = ref _touches[_touchCount++];
+            t.FingerId = 0;
+            t.TapCount = 1;
+            t.Position = _current.PointerPosition;
             if (down && !wasDown)
             {
-                _touch.Phase = TouchPhase.Began;
-                _touch.DeltaPosition = Vec2.Zero;
+                t.Phase = TouchPhase.Began;
+                t.DeltaPosition = Vec2.Zero;
             }
             else
             {
-                _touch.DeltaPosition = _pointerDelta;
-                _touch.Phase = !down ? TouchPhase.Ended : _pointerDelta != Vec2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+                t.DeltaPosition = _pointerDelta;
+                t.Phase = !down ? TouchPhase.Ended : _pointerDelta != Vec2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
             }
         }
-        else
+        for (int i = 0; i < InputFrame.MaxExtraFingers; i++)
         {
-            _touchCount = 0;
-            _touch = default;
+            var now = _current.ExtraFingers[i];
+            var before = _previous.ExtraFingers[i];
+            if (!now.Down && !before.Down) continue;
+            ref var t = ref _touches[_touchCount++];
+            t.FingerId = i + 1;
+            t.TapCount = 1;
+            if (!before.Down)
+            {
+                t.Phase = TouchPhase.Began;
+                t.Position = now.Position;
+                t.DeltaPosition = Vec2.Zero;
+            }
+            else if (!now.Down)
+            {
+                // A lifted finger ends where it was last seen.
+                t.Phase = TouchPhase.Ended;
+                t.Position = before.Position;
+                t.DeltaPosition = Vec2.Zero;
+            }
+            else
+            {
+                t.Position = now.Position;
+                t.DeltaPosition = now.Position - before.Position;
+                t.Phase = t.DeltaPosition != Vec2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            }
         }
 
         _horizontal = Smooth(_horizontal, RawHorizontal, dt);
@@ -100,7 +126,7 @@ public sealed class InputSystem : EngineSystem
     public Touch GetTouch(int index)
     {
         if (index < 0 || index >= _touchCount) throw new ArgumentOutOfRangeException(nameof(index), $"There is no touch {index} this frame (touch count {_touchCount}).");
-        return _touch;
+        return _touches[index];
     }
 
     public bool GetMouseButton(int button) => button == 0 && _current.PointerDown;

@@ -31,6 +31,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly Queue<PointerAction> _pointer = new();
     private readonly List<KeyHold> _holds = new();
     private ulong _manualKeys;
+    private readonly Finger[] _fingers = new Finger[InputFrame.MaxExtraFingers];
     private bool _down;
     private Vec2 _position;
     private bool _moving;
@@ -102,6 +103,14 @@ public sealed class ScriptedInput : IInputSource
         _moving = false;
     }
 
+    /// <summary>Puts a further finger (id 1 and up; the pointer is finger 0) down at a point, moves it, or lifts it.</summary>
+    public void SetFinger(int finger, Vec2 at, bool down)
+    {
+        if (finger < 1 || finger > InputFrame.MaxExtraFingers)
+            throw new ArgumentOutOfRangeException(nameof(finger), $"Finger {finger} does not exist: fingers 1 to {InputFrame.MaxExtraFingers} go with the pointer (finger 0).");
+        _fingers[finger - 1] = new Finger { Down = down, Position = at };
+    }
+
     public void SetKey(Key key, bool down)
     {
         if (down) _manualKeys |= InputFrame.Bit(key);
@@ -167,6 +176,7 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerPosition = _position;
         frame.PointerWarped = warp;
         frame.Keys = keys;
+        Array.Copy(_fingers, frame.ExtraFingers, InputFrame.MaxExtraFingers);
         Time = t;
         Frame = f + 1;
     }

@@ -264,11 +264,13 @@ public sealed class HazardTests
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(1, false)]
-    public void EndRunWithNobodyCarried_LosesTheLevel_ElseTheHelicopterDecides(int carried, bool lost)
+    [InlineData(0, true, false)]
+    [InlineData(1, false, false)]
+    [InlineData(0, false, true)]   // without a net the hostages ride on the hero's ball, never in the carrier
+    public void EndRunWithNobodyCarried_LosesTheLevel_ElseTheHelicopterDecides(int carried, bool lost, bool noNet)
     {
         var w = new HostageWorld(_ => new SceneObject("Detector").AddComponent<ChopperDetector>());
+        w.Manager.NoNetScene = noNet;
         for (int i = 0; i < carried; i++) Carried(w, "H" + i);
         int losses = 0;
         w.Manager.OnGameOver.Subscribe(() => losses++);

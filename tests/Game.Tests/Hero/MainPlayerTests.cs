@@ -69,8 +69,11 @@ public class MainPlayerTests
     {
         Figure f = null!;
         SceneObject ballObject = null!;
+        HostageCollectCount counter = null!;
         var s = HeroScene.Build(noNet: true, extra: h =>
         {
+            var counterObject = new SceneObject("Counter");
+            counter = counterObject.AddComponent<HostageCollectCount>().Set("_countText", counterObject.AddComponent<Label>());
             ballObject = new SceneObject("Ball");
             ballObject.Transform.Position = new Vec3(0f, 4f, 2f);
             ballObject.AddComponent<ball>();
@@ -86,6 +89,7 @@ public class MainPlayerTests
         Assert.True(f.Net.ActiveSelf);
         Assert.True(f.Animator.IsInState("Stuck"));
         Assert.True(s.ModelAnimator.IsInState("Shoot"));
+        Assert.Equal(1, counter.count);
 
         s.Level.Engine.Advance(0.15);
         Assert.False(f.Popup.ActiveSelf);
@@ -111,6 +115,8 @@ public class MainPlayerTests
         Assert.True(f.Popup.ActiveSelf);
         s.Level.Engine.Advance(0.1);
         Assert.False(f.Popup.ActiveSelf);
+        Assert.Equal(1, counter.count);   // one catch counts once, however long the figure stays on the hero
+        Assert.Equal("1", counter.GetComponent<Label>()!.Text);
         Assert.Empty(s.Level.Engine.Console.Errors);
     }
 

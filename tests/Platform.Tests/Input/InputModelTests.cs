@@ -9,6 +9,7 @@ public sealed class InputModelTests
     private sealed class InputProbe : Component
     {
         public readonly List<string> Frames = new();
+        public readonly List<string> AllTouches = new();
         public readonly List<float> Horizontal = new();
         public readonly List<float> MouseX = new();
 
@@ -18,6 +19,13 @@ public sealed class InputModelTests
             string button = (Platform.Input.GetMouseButtonDown(0) ? "down " : "") + (Platform.Input.GetMouseButton(0) ? "held" : "") +
                             (Platform.Input.GetMouseButtonUp(0) ? "up" : "");
             Frames.Add($"{touch} {button.Trim()}".Trim());
+            var all = new List<string>();
+            for (int i = 0; i < Platform.Input.TouchCount; i++)
+            {
+                var t = Platform.Input.GetTouch(i);
+                all.Add($"{t.FingerId}:{Describe(t)}");
+            }
+            AllTouches.Add(all.Count == 0 ? "none" : string.Join(" ", all));
             Horizontal.Add(Platform.Input.GetAxis("Horizontal"));
             MouseX.Add(Platform.Input.GetAxis("Mouse X"));
         }
@@ -49,6 +57,32 @@ public sealed class InputModelTests
             "Ended@130,190+0,0 up",
             "none",
         }, probe.Frames);
+    }
+
+    [Fact]
+    public void FurtherFingers_FollowThePointerInFingerOrder_EachWithItsOwnPhases()
+    {
+        var (engine, input, probe) = Run();
+        input.SetPointer(new Vec2(100, 200), true);
+        input.SetFinger(2, new Vec2(300, 200), true);
+        engine.StepFrames(1);
+        input.SetFinger(1, new Vec2(50, 60), true);
+        input.SetFinger(2, new Vec2(310, 200), true);
+        engine.StepFrames(1);
+        input.SetPointer(new Vec2(100, 200), false);
+        input.SetFinger(2, default, false);
+        engine.StepFrames(1);
+        input.SetFinger(1, new Vec2(50, 60), false);
+        engine.StepFrames(2);
+        Assert.Equal(new[]
+        {
+            "0:Began@100,200+0,0 2:Began@300,200+0,0",
+            "0:Stationary@100,200+0,0 1:Began@50,60+0,0 2:Moved@310,200+10,0",
+            "0:Ended@100,200+0,0 1:Stationary@50,60+0,0 2:Ended@310,200+0,0",
+            "1:Ended@50,60+0,0",
+            "none",
+        }, probe.AllTouches);
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.SetFinger(0, default, true));
     }
 
     [Fact]
