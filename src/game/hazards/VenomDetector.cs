@@ -1,0 +1,30 @@
+using System.Collections;
+using Platform;
+
+/// <summary>
+/// A volume that moves with the hero: the first venom creature to enter it makes the hero shoot one
+/// web ball at it.
+/// </summary>
+public sealed class VenomDetector : Component
+{
+    [LevelField] private Animator? _anim;
+    [LevelField] private Transform? _shootPos;
+    [LevelField] private SceneObject? _bullet;
+
+    private static readonly Vec3 ShotEuler = new(-90f, 0f, 0f);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Venom")) return;
+        Need(GetComponent<Collider>()).Enabled = false;
+        StartCoroutine(ShootRoutine());
+        GameConsole.Log("vENOM");
+    }
+
+    private IEnumerator ShootRoutine()
+    {
+        yield return new WaitForSeconds(0.5f);
+        Need(_anim).SetTrigger("Shoot");
+        Instantiate(Need(_bullet), Need(_shootPos).Position, EulerAngles.ToQuaternion(ShotEuler));
+    }
+}
