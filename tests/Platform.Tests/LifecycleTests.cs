@@ -111,4 +111,23 @@ public sealed class LifecycleTests
         Assert.Equal(1, f.X, 4);
         Assert.Equal(0, f.Z, 4);
     }
+
+    [Theory]
+    [InlineData(89.9f, 30f, 20f)]
+    [InlineData(90.2f, -45f, 10f)]
+    [InlineData(270.15f, 100f, -35f)]
+    [InlineData(89.999f, 10f, 5f)]
+    [InlineData(90f, 30f, 20f)]
+    [InlineData(-90f, 0f, 60f)]
+    [InlineData(45f, 30f, 20f)]
+    public void EulerAngles_ReadBackNearThePole_GiveTheSameRotation(float x, float y, float z)
+    {
+        var q = EulerAngles.ToQuaternion(x, y, z);
+        var back = EulerAngles.ToQuaternion(EulerAngles.FromQuaternion(q));
+        foreach (var axis in new[] { Vec3.UnitX, Vec3.UnitY, Vec3.UnitZ })
+        {
+            float off = Vec3.Distance(Vector3.Transform(axis, q), Vector3.Transform(axis, back));
+            Assert.True(off < 2e-5f, $"({x}, {y}, {z}) read back as {EulerAngles.FromQuaternion(q)}: {axis} is {off * EulerAngles.Rad2Deg:0.#####} degrees off");
+        }
+    }
 }

@@ -5,7 +5,7 @@ namespace Tessik;
 
 /// <summary>
 /// Sideways steering of a runner-style hero: slides <c>_playerChild</c> along its local X within a range
-/// by finger drags or the keyboard's horizontal axis, and tilts <c>_playerVisual</c> about its local Z
+/// (a negative range counts as its size) by finger drags or the keyboard's horizontal axis, and tilts <c>_playerVisual</c> about its local Z
 /// toward the motion. Switches itself off for good when the end-of-level run begins.
 /// </summary>
 public sealed class Controller : Component
@@ -18,6 +18,9 @@ public sealed class Controller : Component
     [LevelField] private float _horizontalRotationDuration = 0.1f;
     [LevelField] private float _touchSpeed = 0.06f;
     [LevelField] private float _keyboardSpeed = 10f;
+
+    /// <summary>The frame time the drag gain is tuned for (60 frames a second).</summary>
+    private const float ReferenceFrameTime = 1f / 60f;
 
     // Touch steering position; the child's local X is its negation. Starts at -1, so the first drag
     // of a level begins from local X 1, where the hero's opening tween puts the rig.
@@ -75,12 +78,13 @@ public sealed class Controller : Component
 
     private void DragBy(float dx)
     {
-        float dt = Time.DeltaTime;
-        // A frame without game time has no finger speed; dividing by it would poison the position.
-        if (dt > 0f)
+        // The drag is scaled by the 1/60 s reference frame, not by this frame's time: a finger moved
+        // across the screen moves the hero as far at any frame rate. A paused frame does not steer.
+        if (Time.DeltaTime > 0f)
         {
-            float step = _touchSpeed * (dx / Screen.Width / dt);
-            _positionX = Math.Clamp(_positionX - step, -_horizontalMovementRange, _horizontalMovementRange);
+            float range = MathF.Abs(_horizontalMovementRange);
+            float step = _touchSpeed * (dx / Screen.Width / ReferenceFrameTime);
+            _positionX = Math.Clamp(_positionX - step, -range, range);
             var p = _playerChild.LocalPosition;
             _playerChild.LocalPosition = new Vec3(-_positionX, p.Y, p.Z);
         }
@@ -94,7 +98,8 @@ public sealed class Controller : Component
         float h = Input.GetAxis("Horizontal");
         float r = Input.GetAxisRaw("Horizontal");
         var p = _playerChild.LocalPosition;
-        float x = Math.Clamp(p.X + h * Time.DeltaTime * _keyboardSpeed, -_horizontalMovementRange, _horizontalMovementRange);
+        float range = MathF.Abs(_horizontalMovementRange);
+        float x = Math.Clamp(p.X + h * Time.DeltaTime * _keyboardSpeed, -range, range);
         _playerChild.LocalPosition = new Vec3(x, p.Y, p.Z);
         if (r > 0.1f) Tilt(_horizontalRotationRange);
         else if (r < -0.1f) Tilt(-_horizontalRotationRange);

@@ -16,6 +16,8 @@ public sealed class Window : Component
     private static readonly Vec3 JumpBoxCenter = new(0f, -0.5f, 0f);
     private static readonly Vec3 ShatterPoint = new(0f, 0f, 500f);
 
+    private bool _shattered;
+
     protected override void Start()
     {
         if (windowStates is not (WindowState.Broken or WindowState.Break)) return;
@@ -41,9 +43,14 @@ public sealed class Window : Component
         foreach (int i in hidden) Transform.GetChild(i).SceneObject.SetActive(false);
     }
 
-    /// <summary>Raises <see cref="GlassBreak"/> and throws panes 0 and 1 off as loose bodies.</summary>
+    /// <summary>
+    /// Raises <see cref="GlassBreak"/> and throws panes 0 and 1 off as loose bodies, once: a window
+    /// entered again has no glass left to break (its drop point still drops).
+    /// </summary>
     public void WindowShatter()
     {
+        if (_shattered) return;
+        _shattered = true;
         GlassBreak.Raise();
         Vec3 push = -Transform.Position;
         for (int i = 0; i < 2; i++)

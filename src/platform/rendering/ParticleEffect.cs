@@ -2,6 +2,9 @@ namespace Platform;
 
 public enum ParticleSimulationSpace { Local, World }
 
+/// <summary>What an effect does once it has finished playing (emission over, last particle dead).</summary>
+public enum ParticleStopAction { None, Destroy }
+
 /// <summary>A number of particles emitted at a time of the effect's cycle.</summary>
 [Serializable]
 public sealed class ParticleBurst
@@ -57,6 +60,12 @@ public sealed class ParticleEffect : Component
     public int MaxParticles = 1000;
     public ParticleSimulationSpace SimulationSpace = ParticleSimulationSpace.Local;
 
+    /// <summary>
+    /// Done once the effect has finished playing: <see cref="ParticleStopAction.Destroy"/> removes its
+    /// object (at the end of the frame), so one-shot copies made at a hit end themselves.
+    /// </summary>
+    public ParticleStopAction StopAction = ParticleStopAction.None;
+
     /// <summary>The sprite drawn for each particle; a soft dot when none.</summary>
     public Texture? Texture;
 
@@ -65,6 +74,7 @@ public sealed class ParticleEffect : Component
     private bool _emitting;
     private float _cycleTime;
     private float _emitCarry;
+    private bool _played; // played since the last stop action
 
     /// <summary>True from Play until emission has ended and the last particle has died.</summary>
     public bool IsPlaying => _emitting || _count > 0;
@@ -82,6 +92,7 @@ public sealed class ParticleEffect : Component
     {
         if (_emitting) return;
         _emitting = true;
+        _played = true;
         _cycleTime = 0f;
         _emitCarry = 0f;
         FireBursts(-1f, 0f);
@@ -112,16 +123,27 @@ public sealed class ParticleEffect : Component
     {
         SceneObject.Engine.GetSystem<ParticleSystemRunner>().Remove(this);
         _emitting = false;
+        _played = false;
         Clear();
     }
 
-    /// <summary>Advances the effect by dt game seconds.</summary>
+    /// <summary>Advances the effect by dt game seconds, then takes its stop action once it has finished.</summary>
     internal void Simulate(float dt)
     {
         if (dt <= 0f) return;
         AgeParticles(dt);
-        if (!_emitting) return;
+        if (_emitting) AdvanceEmission(dt);
+        if (_played && !IsPlaying) Finished();
+    }
 
+    private void Finished()
+    {
+        _played = false;
+        if (StopAction == ParticleStopAction.Destroy) SceneObject.Destroy(SceneObject);
+    }
+
+    private void AdvanceEmission(float dt)
+    {
         float prev = _cycleTime;
         float next = prev + dt;
         float duration = Duration > 0f ? Duration : 0f;
@@ -240,5 +262,6 @@ public sealed class ParticleEffect : Component
         // Copies start fresh: no live particles are carried over.
         _count = 0;
         _emitting = false;
+        _played = false;
     }
 }

@@ -13,25 +13,34 @@ public static class EulerAngles
 
     public static Quat ToQuaternion(float x, float y, float z) => ToQuaternion(new Vec3(x, y, z));
 
+    // Below this cos X the Y and Z turns are one turn about the same axis (gimbal lock): Z is read as 0
+    // and Y takes the whole turn. Snapping there moves the rotation by at most about this many radians,
+    // under a float's resolution of an angle near 90 degrees.
+    private const double PoleCosine = 1e-7;
+
     public static Vec3 FromQuaternion(Quat q)
     {
-        q = Quat.Normalize(q);
-        float x = q.X, y = q.Y, z = q.Z, w = q.W;
-        float sinX = 2f * (w * x - y * z);
-        float ex, ey, ez;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        // In double: near X = ±90 the float products lose the small cos X terms that split Y from Z.
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double n = Math.Sqrt(x * x + y * y + z * z + w * w);
+        if (n > 0.0) { x /= n; y /= n; z /= n; w /= n; }
+        else w = 1.0;
+        double sinX = 2.0 * (w * x - y * z);
+        double zSin = 2.0 * (x * y + w * z), zCos = 1.0 - 2.0 * (x * x + z * z); // cos X times sin Z, cos Z
+        double cosX = Math.Sqrt(zSin * zSin + zCos * zCos);
+        double ex = Math.Atan2(sinX, cosX), ey, ez;
+        if (cosX < PoleCosine)
         {
-            ex = MathF.CopySign(MathF.PI / 2f, sinX);
-            ey = MathF.Atan2(-2f * (x * z - w * y), 1f - 2f * (y * y + z * z));
-            ez = 0f;
+            ey = Math.Atan2(-2.0 * (x * z - w * y), 1.0 - 2.0 * (y * y + z * z));
+            ez = 0.0;
         }
         else
         {
-            ex = MathF.Asin(sinX);
-            ey = MathF.Atan2(2f * (x * z + w * y), 1f - 2f * (x * x + y * y));
-            ez = MathF.Atan2(2f * (x * y + w * z), 1f - 2f * (x * x + z * z));
+            ey = Math.Atan2(2.0 * (x * z + w * y), 1.0 - 2.0 * (x * x + y * y));
+            ez = Math.Atan2(zSin, zCos);
         }
-        return new Vec3(Wrap360(ex * Rad2Deg), Wrap360(ey * Rad2Deg), Wrap360(ez * Rad2Deg));
+        const double toDegrees = 180.0 / Math.PI;
+        return new Vec3(Wrap360((float)(ex * toDegrees)), Wrap360((float)(ey * toDegrees)), Wrap360((float)(ez * toDegrees)));
     }
 
     /// <summary>Brings an angle in degrees into [0, 360).</summary>

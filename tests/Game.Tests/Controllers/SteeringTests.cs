@@ -24,7 +24,7 @@ public class SteeringTests
         }
     }
 
-    private static Rig Build(ControllerTypes type, float childX = 0.4f)
+    private static Rig Build(ControllerTypes type, float childX = 0.4f, float range = 2f)
     {
         var rig = new Rig();
         rig.Level = TestLevel.Load(_ =>
@@ -35,7 +35,8 @@ public class SteeringTests
             rig.Controller = root.AddComponent<Controller>()
                 .Set("_controllerTypes", type)
                 .Set("_playerChild", child.Transform)
-                .Set("_playerVisual", visual.Transform);
+                .Set("_playerVisual", visual.Transform)
+                .Set("_horizontalMovementRange", range);
             rig.Child = child.Transform;
             rig.Visual = visual.Transform;
         }, beforeStart: e => rig.Input = ScriptedInput.Attach(e));
@@ -70,6 +71,33 @@ public class SteeringTests
         Assert.Equal(1.6f, rig.ChildX, 3);
         rig.Pointer(-2000f, true);
         Assert.Equal(-2f, rig.ChildX, 4);
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60.0)]
+    [InlineData(1.0 / 30.0)]
+    [InlineData(1.0 / 144.0)]
+    public void A_drag_moves_the_hero_as_far_at_any_frame_rate(double frameTime)
+    {
+        var rig = Build(ControllerTypes.Mobile);
+        rig.Level.Engine.HeadlessFrameTime = frameTime;
+        rig.Pointer(100f, true);
+        rig.Pointer(130f, true); // 30 px in one frame, as at 60 frames a second
+        Assert.Equal(1.2f, rig.ChildX, 3);
+    }
+
+    [Theory]
+    [InlineData(ControllerTypes.Mobile)]
+    [InlineData(ControllerTypes.Keyboard)]
+    public void A_negative_range_counts_as_its_size(ControllerTypes type)
+    {
+        var rig = Build(type, range: -1.5f);
+        rig.Pointer(100f, true);
+        rig.Pointer(700f, true);
+        rig.Input.SetKey(Key.D, true);
+        rig.Level.Engine.Advance(1.0);
+        Assert.Equal(1.5f, rig.ChildX, 4);
+        Assert.Empty(rig.Level.Engine.Console.Errors);
     }
 
     [Fact]

@@ -59,6 +59,7 @@ public sealed class CatchLoopLevelTests
         var victim = Assert.Single(HostageCollector.Instance!._hostages);
         Assert.Equal("Chain", victim.Transform.Parent!.SceneObject.Tag);
         Assert.True(victim.GetComponentInChildren<Animator>()!.IsInState("Hang"));
+        Assert.Null(SceneObject.Find("HostageHitFx(Clone)")); // the catch's burst ended itself
     }
 
     [Fact]

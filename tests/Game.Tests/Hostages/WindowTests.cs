@@ -119,6 +119,26 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void BreakingWindow_EnteredAgain_ShattersOnce_AndDropsEveryTime()
+    {
+        var d = World(Window.WindowState.Break, HostageSpawn.DropType.Hostage);
+        int breaks = 0;
+        d.Window.GlassBreak.Subscribe(() => breaks++);
+        HostageWorld.Touch(d.Drop.SceneObject, d.Hero);
+        d.W.Engine.Advance(0.2);
+        HostageWorld.Touch(d.Drop.SceneObject, d.Hero);
+
+        Assert.Equal(1, breaks);
+        Assert.Equal(2, Drops("Hostage").Length);
+        for (int i = 0; i < 2; i++)
+        {
+            var pane = d.Window.Transform.GetChild(i).SceneObject;
+            Assert.Single(pane.GetComponents<Rigidbody>());
+            Assert.Single(pane.GetComponents<MeshCollider>());
+        }
+    }
+
+    [Fact]
     public void HostageDrop_SlidesOutOfTheRoomInAThirdOfASecond_ThenFalls()
     {
         var d = World(Window.WindowState.Broken, HostageSpawn.DropType.Hostage);

@@ -40,6 +40,27 @@ public sealed class ParticleEffectTests
         Assert.False(fx.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(ParticleStopAction.Destroy, true)]
+    [InlineData(ParticleStopAction.None, false)]
+    public void StopAction_TakesEffectOnceTheLastParticleHasDied(ParticleStopAction action, bool removed)
+    {
+        var (engine, fx) = Effect(f =>
+        {
+            f.EmissionRate = 0;
+            f.Looping = false;
+            f.Duration = 0.4f;
+            f.StartLifetime = 0.5f;
+            f.Bursts.Add(new ParticleBurst(0f, 8));
+            f.StopAction = action;
+        });
+        engine.Advance(0.45);
+        Assert.True(fx.SceneObject.ActiveSelf && fx.ParticleCount == 8); // emission over, particles alive
+        engine.Advance(0.1);
+        Assert.Equal(removed, fx.IsDestroyed);
+        if (!removed) Assert.False(fx.IsPlaying);
+    }
+
     [Fact]
     public void LoopingEffect_RepeatsBurstsEveryCycle_AndEmissionRateHolds()
     {
