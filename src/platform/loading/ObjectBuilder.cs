@@ -65,6 +65,8 @@ internal sealed class ObjectBuilder
         {
             var template = _library.Template(_file, templateName, place, forInstance: true);
             o = ObjectCloner.CopyDetached(template);
+            // An instance without a name of its own keeps its template root's name ("Main Camera", not "CameraRig").
+            if (name is null) shownName = template.Name;
         }
         else
         {
