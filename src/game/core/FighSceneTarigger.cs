@@ -9,6 +9,9 @@ public sealed class FighSceneTarigger : CustomSingleton<FighSceneTarigger>
 {
     public GameEvent OnFightStart = new();
 
+    /// <summary>The scene's fight trigger, or a clear error when the level holds none.</summary>
+    public static FighSceneTarigger Require() => Instance ?? throw new InvalidOperationException("There is no FighSceneTarigger in the scene.");
+
     /// <summary>Raises the fight event without deactivating the trigger (for level data).</summary>
     public void StartFight() => OnFightStart.Raise();
 

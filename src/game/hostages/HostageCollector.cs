@@ -22,6 +22,8 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
     [LevelField] private SceneObject? _plusPopUpUi;
     [LevelField] private SceneObject? _minusPopUpUi;
     [LevelField] private SceneObject? _hoop;
+    // Kept for the level data; the boss is found through the scene's fight manager.
+    [LevelField] private FighterBoss? _fightBoss;
     [LevelField] private SceneObject? g;
 
     private const int HoopEndChild = 14;
@@ -38,6 +40,8 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
         eol.Subscribe(MakeAllHostagesRotate);
         eol.Subscribe(ChangePos);
         eol.Subscribe(Shrink);
+        // Boss levels: the hostages run out and dance when the boss is beaten.
+        FightManager.FindBoss()?.OnBossDeath.Subscribe(MoveAndDance);
     }
 
     public void AddHostagesToList(SceneObject g) => _hostages.Add(g);

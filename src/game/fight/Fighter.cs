@@ -1,0 +1,178 @@
+using System.Collections;
+using Platform;
+
+/// <summary>
+/// The player's side of the boss fight: presses of the pointer button are punches at the boss, the
+/// finisher runs the tap-fast meter, the boss's hits play the player's reactions, and the end of the
+/// finisher raises <see cref="OnTapComplete"/>, on which the boss is knocked away.
+/// </summary>
+public sealed class Fighter : Component
+{
+    private const float PunchGateSeconds = 0.6f;
+    private const float PunchDamage = 10f;
+    private const float FinisherHealth = 10f;
+    private const float PunchEffectSeconds = 0.5f;
+    private const float FinisherPoseSeconds = 1f;
+    private const float TapFastSeconds = 3.7f;
+    private const float FinalBlowSeconds = 1f;
+    private const float TakePunchDelay = 0.5f;
+    private static readonly Vec3 HitTilt = new(-10f, 0f, 0f);
+
+    /// <summary>The finisher is over; the boss reads the meter to decide how far it flies.</summary>
+    public readonly GameEvent OnTapComplete = new();
+
+    [LevelField] private Cameracontroller? _c;
+    /// <summary>The punch effect; its animator has the trigger "Punch".</summary>
+    [LevelField] private SceneObject? _donut;
+    /// <summary>This same component: its every-frame work is off until the fight starts.</summary>
+    [LevelField] private Fighter? _fighter;
+    [LevelField] private FightManager? _manager;
+    [LevelField] private FightPanel? _fightPanel;
+    /// <summary>The player model's animator; its transform tilts when the player is hit.</summary>
+    [LevelField] private Animator? _anim;
+    public ParticleEffect? HitFX;
+
+    /// <summary>The tap-fast meter is running.</summary>
+    [NotLevelData] public bool StartTapRoutine;
+    [LevelField] private float _userTapIncrement = 0.1f;
+    /// <summary>Meter loss per second of real time.</summary>
+    [LevelField] private float _tapDecrement = 0.5f;
+    /// <summary>Game time the punch gate has waited.</summary>
+    [NotLevelData] public float timer;
+    /// <summary>Punches are let through (0.6 s after the fight began, for good).</summary>
+    [NotLevelData] public bool canClick;
+    /// <summary>Punches are over: the finisher has begun.</summary>
+    [NotLevelData] public bool stopAttack;
+
+    private Action? _untilt;
+
+    protected override void Start()
+    {
+        Need(_fighter).Enabled = false;
+        FighSceneTarigger.Require().OnFightStart.Subscribe(EnableFight);
+    }
+
+    public void EnableFight() => Need(_fighter).Enabled = true;
+
+    protected override void Update()
+    {
+        if (StartTapRoutine) TapMeter();
+        if (!stopAttack) PunchGate();
+    }
+
+    // The meter fills by taps (or Space held) and drains on real time, so the slow motion that may
+    // follow never changes how hard the player must tap.
+    private void TapMeter()
+    {
+        var panel = Need(_fightPanel);
+        var fill = Need(panel.Timer);
+        if (Input.GetMouseButtonDown(0) || Input.GetKey(Key.Space))
+        {
+            if (panel.timerInitvalue < 1f)
+            {
+                panel.timerInitvalue += _userTapIncrement;
+                fill.FillAmount = panel.timerInitvalue;
+                ShakeCamera(1.5f, 0.2f);
+            }
+        }
+        if (panel.timerInitvalue > 0f)
+        {
+            panel.timerInitvalue -= _tapDecrement * Time.UnscaledDeltaTime;
+            fill.FillAmount = panel.timerInitvalue;
+        }
+    }
+
+    private void PunchGate()
+    {
+        // A dead player punches no more.
+        if (Need(_manager).IsGameOver) return;
+        timer += Time.DeltaTime;
+        if (timer >= PunchGateSeconds)
+        {
+            timer = 0f;
+            canClick = true;
+        }
+        if (Input.GetMouseButtonDown(0) && canClick) Attack();
+    }
+
+    /// <summary>One punch: 10 off the boss's bar; the ninth of a 100 bar starts the finisher.</summary>
+    public void Attack()
+    {
+        StartCoroutine(PunchEffect());
+        var anim = Need(_anim);
+        anim.SetTrigger(GameRandom.Range(0, 2) == 1 ? "Hit2" : "Hit1");
+        var boss = Need(_manager).BossFighter;
+        boss.timer = 0f;
+        var panel = Need(_fightPanel);
+        StartCoroutine(panel.EnableTextRoutine());
+        var bar = panel.EnemyBar;
+        bar.Current -= PunchDamage;
+        StartCoroutine(panel.Blink());
+        boss.StartCoroutine(boss.GotHitRoutine());
+        if (bar.Current == FinisherHealth) BeginFinisher(anim, panel);
+        if (bar.Current <= 0f) boss.Death();
+    }
+
+    private void BeginFinisher(Animator anim, FightPanel panel)
+    {
+        anim.SetTrigger("Goku");
+        Need(_c).ResetCamToFinal();
+        // The banner moves out of the fight screen, which is hidden next, and stays up in its new place.
+        var banner = Need(panel.FinishHim);
+        var root = panel.Transform.Root;
+        if (root.ChildCount == 0) throw new InvalidOperationException($"The fight screen's root '{root.Name}' has no child to hold the banner.");
+        banner.Transform.SetParent(root.GetChild(0), false);
+        panel.SceneObject.SetActive(false);
+        banner.SetActive(true);
+        StartCoroutine(Finisher());
+    }
+
+    private IEnumerator PunchEffect()
+    {
+        var donut = Need(_donut);
+        donut.SetActive(true);
+        var animator = donut.GetComponentInChildren<Animator>() ?? throw new InvalidOperationException($"The punch effect '{donut.Name}' has no animator.");
+        animator.SetTrigger("Punch");
+        yield return new WaitForSeconds(PunchEffectSeconds);
+        donut.SetActive(false);
+    }
+
+    private IEnumerator Finisher()
+    {
+        stopAttack = true;
+        yield return new WaitForSeconds(FinisherPoseSeconds);
+        // A player the boss killed meanwhile has lost: the finisher stops there.
+        if (Need(_manager).IsGameOver) yield break;
+        var panel = Need(_fightPanel);
+        Need(_manager).BossFighter.Dizzy();
+        StartTapRoutine = true;
+        panel.EnableTapfast();
+        yield return new WaitForSeconds(TapFastSeconds);
+        StartTapRoutine = false;
+        Need(_anim).SetTrigger("Attack2");
+        panel.DEnableTapfast();
+        yield return new WaitForSeconds(FinalBlowSeconds);
+        OnTapComplete.Raise();
+    }
+
+    /// <summary>The player takes the boss's punch, half a second after the boss swings.</summary>
+    public IEnumerator GotHit()
+    {
+        yield return new WaitForSeconds(TakePunchDelay);
+        Need(HitFX).Play();
+        var anim = Need(_anim);
+        anim.SetTrigger("TakePunch");
+        _untilt ??= Untilt;
+        Tween.LocalRotate(anim.Transform, HitTilt, 0.2f).SetEase(EaseCurve.InSine).OnComplete(_untilt);
+    }
+
+    private void Untilt() => Tween.LocalRotate(Need(_anim).Transform, Vec3.Zero, 0.05f);
+
+    public void DeathAnim() => Need(_anim).SetTrigger("Die");
+
+    /// <summary>Shakes the main camera's position (none in a scene without one).</summary>
+    internal static void ShakeCamera(float seconds, float strength)
+    {
+        if (Camera.Main is { } camera) Tween.ShakePosition(camera.Transform, seconds, strength, 10, 90f, false, true);
+    }
+}

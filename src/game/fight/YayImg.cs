@@ -1,0 +1,12 @@
+using Platform;
+using Velkor;
+
+/// <summary>A picture that pops in (its scaler starts) when the level is won.</summary>
+public sealed class YayImg : Component
+{
+    [LevelField] private Scaler? _scaler;
+
+    protected override void Start() => Gamemanager.Require().OnLevelCompleteEvent.Subscribe(EnableScaling);
+
+    public void EnableScaling() => Need(_scaler).Enabled = true;
+}
