@@ -19,9 +19,6 @@ public sealed class Controller : Component
     [LevelField] private float _touchSpeed = 0.06f;
     [LevelField] private float _keyboardSpeed = 10f;
 
-    /// <summary>The frame time the drag gain is tuned for (60 frames a second).</summary>
-    private const float ReferenceFrameTime = 1f / 60f;
-
     // Touch steering position; the child's local X is its negation. Starts at -1, so the first drag
     // of a level begins from local X 1, where the hero's opening tween puts the rig.
     private float _positionX;
@@ -83,7 +80,7 @@ public sealed class Controller : Component
         if (Time.DeltaTime > 0f)
         {
             float range = MathF.Abs(_horizontalMovementRange);
-            float step = _touchSpeed * (dx / Screen.Width / ReferenceFrameTime);
+            float step = _touchSpeed * (dx / Screen.Width / DragReference.FrameTime);
             _positionX = Math.Clamp(_positionX - step, -range, range);
             var p = _playerChild.LocalPosition;
             _playerChild.LocalPosition = new Vec3(-_positionX, p.Y, p.Z);
