@@ -33,8 +33,8 @@ public sealed class SceneSingletonTests
     public void ADuplicateHub_RunsNoStepAfterItsErrorLine()
     {
         var engine = new Engine();
-        var level = new Core.LevelFixture();
-        var secondSky = Core.LevelFixture.NewSky();
+        var level = new Spine();
+        var secondSky = Spine.NewSky();
         engine.Scenes.LoadEmpty("t", _ =>
         {
             level.WithHub();

@@ -4,10 +4,10 @@ namespace Game.Tests.Core;
 
 public sealed class GamemanagerTests
 {
-    private static (Engine engine, LevelFixture level) Load()
+    private static (Engine engine, Spine level) Load()
     {
         var engine = new Engine();
-        var level = new LevelFixture();
+        var level = new Spine();
         engine.Scenes.LoadEmpty("t", _ => level.WithHub());
         return (engine, level);
     }
@@ -18,7 +18,7 @@ public sealed class GamemanagerTests
         var (engine, level) = Load();
         Assert.Same(level.Sky, RenderSettings.Skybox);
         Assert.Equal(0.46f, level.Sky.GetFloat("_SkyExponent1"));
-        Assert.Equal(LevelFixture.DefaultSky, level.Sky.GetColor("_SkyColor2"));
+        Assert.Equal(Spine.DefaultSky, level.Sky.GetColor("_SkyColor2"));
         Assert.Equal(0.46f, level.Hub.TweenMe);
         Assert.Equal(10f, level.Hub.IncreaseValue);
 
@@ -31,7 +31,7 @@ public sealed class GamemanagerTests
     public void ALevelWithoutEndOfLevelTrigger_StillGetsTheLevelPhysicsStep()
     {
         var engine = new Engine();
-        engine.Scenes.LoadEmpty("t", _ => new SceneObject("GameManager").AddComponent<Gamemanager>().SkyBox = LevelFixture.NewSky());
+        engine.Scenes.LoadEmpty("t", _ => new SceneObject("GameManager").AddComponent<Gamemanager>().SkyBox = Spine.NewSky());
         engine.StepFrames(1);
         Assert.Equal(0.005f, Time.FixedDeltaTime);
         Assert.Contains(engine.Console.Errors, e => e.Contains("There is no EolTrigger in the scene."));
@@ -45,7 +45,7 @@ public sealed class GamemanagerTests
         engine.StepFrames(1);
 
         level.Eol.StartEol();
-        Assert.Equal(LevelFixture.TargetSky, level.Sky.GetColor("_SkyColor2"));
+        Assert.Equal(Spine.TargetSky, level.Sky.GetColor("_SkyColor2"));
         Assert.Equal(0.46f, level.Sky.GetFloat("_SkyExponent1"));
 
         engine.Advance(0.5);
@@ -56,7 +56,7 @@ public sealed class GamemanagerTests
         engine.Advance(0.5);
         Assert.Equal(7.5f, level.Sky.GetFloat("_SkyExponent1"));
         Assert.Equal(7.5f, level.Hub.TweenMe);
-        Assert.Equal(LevelFixture.TargetSky, level.Sky.GetColor("_SkyColor2"));
+        Assert.Equal(Spine.TargetSky, level.Sky.GetColor("_SkyColor2"));
         Assert.Same(level.Sky, RenderSettings.Skybox);
     }
 

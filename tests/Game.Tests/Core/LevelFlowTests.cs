@@ -11,12 +11,12 @@ public sealed class LevelFlowTests
     private sealed class Game
     {
         public readonly Engine Engine = new();
-        public LevelFixture Level = null!;
+        public Spine Level = null!;
 
         public Game(params string[] order)
         {
             var source = new CodeSceneSource();
-            foreach (var name in order.Length > 0 ? order : BuildOrder) source.Add(name, _ => Level = new LevelFixture().WithHub().WithScreens());
+            foreach (var name in order.Length > 0 ? order : BuildOrder) source.Add(name, _ => Level = new Spine().WithHub().WithScreens());
             Engine.Scenes.Source = source;
         }
 
@@ -147,7 +147,7 @@ public sealed class LevelFlowTests
     public void LevelWithoutHub_KeepsTheStartScreenHidden_AndTheReadyControlStopsBeforeHidingItsScreen()
     {
         var engine = new Engine();
-        var level = new LevelFixture();
+        var level = new Spine();
         engine.Scenes.LoadEmpty("no hub", _ => level.WithScreens());
         engine.StepFrames(1);
         engine.Console.Clear();

@@ -3,9 +3,9 @@ using Platform;
 namespace Game.Tests.Hero;
 
 /// <summary>
-/// A headless level with the scene singletons every hero-side component subscribes to: the game state
-/// hub (with a sky) and the end-of-level trigger. The caller builds the rest; one frame runs the
-/// scene-start steps.
+/// A headless level on the code-built spine (the game state hub with its sky and the end-of-level
+/// trigger) that every hero-side component subscribes to. The caller builds the rest; one frame runs
+/// the scene-start steps.
 /// </summary>
 internal sealed class TestLevel
 {
@@ -23,11 +23,9 @@ internal sealed class TestLevel
         beforeStart?.Invoke(level.Engine);
         level.Engine.Scenes.LoadEmpty("test", _ =>
         {
-            var hub = new SceneObject("Game").AddComponent<Gamemanager>();
-            hub.SkyBox = new Material("sky", "sky");
-            hub.NoNetScene = noNet;
-            level.Hub = hub;
-            if (withEolTrigger) level.Eol = new SceneObject("Eol").AddComponent<EolTrigger>();
+            var spine = new Spine().WithHub(withEolTrigger, noNet);
+            level.Hub = spine.Hub;
+            level.Eol = withEolTrigger ? spine.Eol : null;
             build(level);
         });
         level.Engine.StepFrames(1);
@@ -42,25 +40,5 @@ internal sealed class TestLevel
         var times = new List<double>();
         e.Subscribe(() => times.Add(Time.GameTimeExact));
         return times;
-    }
-}
-
-/// <summary>Sets level members the way the level loader does, by name.</summary>
-internal static class LevelData
-{
-    public static T Set<T>(this T component, string member, object? value) where T : Component
-    {
-        var m = ComponentFields.Find(component.GetType(), member)
-            ?? throw new ArgumentException($"{component.GetType().Name} has no level member '{member}'.");
-        m.Set(component, value);
-        return component;
-    }
-
-    public static SceneObject Child(this SceneObject parent, string name, Vec3 localPosition = default)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        o.Transform.LocalPosition = localPosition;
-        return o;
     }
 }

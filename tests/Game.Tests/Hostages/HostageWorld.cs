@@ -5,8 +5,8 @@ using Tavrin;
 namespace Game.Tests.Hostages;
 
 /// <summary>
-/// A small level for hostage tests: the scene singletons the components subscribe to, plus helpers to
-/// set private level fields, make contacts and build figures, links and victims.
+/// A small level for hostage tests on the code-built spine (hub, end-of-level trigger, rescue counter,
+/// carrier), plus helpers to set private level fields, make contacts and build figures, links and victims.
 /// </summary>
 internal sealed class HostageWorld
 {
@@ -24,18 +24,12 @@ internal sealed class HostageWorld
     {
         Engine.Scenes.LoadEmpty("hostages", _ =>
         {
-            Manager = new SceneObject("Game").AddComponent<Gamemanager>();
-            Manager.SkyBox = new Material("Sky", "sky");
-            Eol = new SceneObject("Eol").AddComponent<EolTrigger>();
-            var counter = new SceneObject("Counter");
-            CountLabel = counter.AddComponent<Label>();
-            CountLabel.Text = "0";
-            Counter = counter.AddComponent<HostageCollectCount>();
-            Set(Counter, "_countText", CountLabel);
-            var carrierParent = new SceneObject("Rig");
-            var carrier = new SceneObject("Carrier");
-            carrier.Transform.SetParent(carrierParent.Transform);
-            Carrier = carrier.AddComponent<HostageCollector>();
+            var spine = new Spine().WithHub().WithCounter().WithCarrier();
+            Manager = spine.Hub;
+            Eol = spine.Eol;
+            Counter = spine.Counter;
+            CountLabel = spine.CountLabel;
+            Carrier = spine.Carrier;
             build?.Invoke(this);
         });
         Engine.StepFrames(1);
@@ -48,10 +42,9 @@ internal sealed class HostageWorld
     public IEnumerable<string> Errors => Engine.Console.Errors;
 
     /// <summary>Sets a level member by name, as the level loader does.</summary>
-    public static void Set(Component c, string member, object? value) =>
-        (ComponentFields.Find(c.GetType(), member) ?? throw new ArgumentException(member))!.Set(c, value);
+    public static void Set(Component c, string member, object? value) => c.Set(member, value);
 
-    public static T Get<T>(Component c, string member) => (T)ComponentFields.Find(c.GetType(), member)!.Get(c)!;
+    public static T Get<T>(Component c, string member) => c.Get<T>(member);
 
     /// <summary>Delivers a trigger contact to every component of the receiver's object, failing like the engine does.</summary>
     public static void Touch(SceneObject receiver, SceneObject other)
