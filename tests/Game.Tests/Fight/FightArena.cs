@@ -18,7 +18,7 @@ internal sealed class FightArena
 
     public readonly Engine Engine = new();
     public readonly ScriptedInput Input;
-    public LevelFixture Level = null!;
+    public Spine Level = null!;
     public FighSceneTarigger Trigger = null!;
     public FightManager Manager = null!;
     public SceneObject[] Bosses = [];
@@ -96,7 +96,7 @@ internal sealed class FightArena
 
     private void Build(FightManager.BossType bossType, int bossMaximum, int playerMaximum)
     {
-        Level = new LevelFixture().WithHub().WithScreens();
+        Level = new Spine().WithHub().WithScreens();
         Trigger = new SceneObject("Fight Trigger").AddComponent<FighSceneTarigger>();
 
         // The camera, with the poses the fight uses.
