@@ -6,6 +6,7 @@ namespace Tavrin;
 /// A scene singleton: the component registers itself as <c>T.Instance</c> in its creation step and
 /// refuses a second one in the same scene by switching off and destroying the duplicate's whole object.
 /// </summary>
+[OnePerScene]
 public abstract class CustomSingleton<T> : Component where T : CustomSingleton<T>
 {
     [ThreadStatic] private static T? _instance;

@@ -164,9 +164,9 @@ internal sealed class LevelFile
                 LevelJson.CheckKeys(e, Path, ep, "time", "object", "method");
                 float time = e.TryGetProperty("time", out var te) ? LevelJson.Float(te, Path, ep, "\"time\"") : 0f;
                 if (time < 0f || time > length) throw new LevelLoadException(Path, ep, $"\"time\" must be within the clip (0 to {length}), not {time}");
-                string obj = e.TryGetProperty("object", out var oe) ? LevelJson.String(oe, Path, ep, "\"object\"") : "";
+                string obj = e.TryGetProperty("object", out var oe) ? LevelJson.Name(oe, Path, ep, "\"object\"") : "";
                 if (!e.TryGetProperty("method", out var me)) throw new LevelLoadException(Path, ep, "an event needs a \"method\"");
-                string method = LevelJson.String(me, Path, ep, "\"method\"");
+                string method = LevelJson.Name(me, Path, ep, "\"method\"");
                 if (method.Length == 0) throw new LevelLoadException(Path, ep, "\"method\" must not be empty");
                 events.Add(new ClipEventData(time, obj, method));
             }
@@ -219,7 +219,7 @@ internal sealed class LevelFile
             LevelJson.Object(s, Path, sp, "a state");
             LevelJson.CheckKeys(s, Path, sp, "name", "clip", "speed");
             if (!s.TryGetProperty("name", out var n)) throw new LevelLoadException(Path, sp, "a state needs a \"name\"");
-            string sn = LevelJson.String(n, Path, sp, "\"name\"");
+            string sn = LevelJson.Name(n, Path, sp, "\"name\"");
             if (sn.Length == 0 || !stateNames.Add(sn)) throw new LevelLoadException(Path, sp, $"state name \"{sn}\" is empty or given twice");
             ClipData? clip = null;
             if (s.TryGetProperty("clip", out var c) && c.ValueKind != JsonValueKind.Null)

@@ -6,6 +6,11 @@ namespace Platform;
 /// <summary>Parsing of level JSON (comments and trailing commas allowed) and the small checks every section shares.</summary>
 internal static class LevelJson
 {
+    /// <summary>Longest string a level file may hold (texts shown on screen included).</summary>
+    public const int MaxStringLength = 4096;
+    /// <summary>Longest name: object names, ids, tags, references, keys.</summary>
+    public const int MaxNameLength = 256;
+
     private static readonly JsonDocumentOptions Options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -60,6 +65,7 @@ internal static class LevelJson
         foreach (var p in obj.EnumerateObject())
         {
             seen ??= new HashSet<string>(StringComparer.Ordinal);
+            CheckKeyLength(p.Name, file, place);
             if (!seen.Add(p.Name)) throw new LevelLoadException(file, place, $"key \"{p.Name}\" is given twice");
             if (System.Array.IndexOf(allowed, p.Name) < 0)
                 throw new LevelLoadException(file, place, $"unknown key \"{p.Name}\" (allowed: {string.Join(", ", allowed)})");
@@ -73,8 +79,15 @@ internal static class LevelJson
         foreach (var p in obj.EnumerateObject())
         {
             seen ??= new HashSet<string>(StringComparer.Ordinal);
+            CheckKeyLength(p.Name, file, place);
             if (!seen.Add(p.Name)) throw new LevelLoadException(file, place, $"key \"{p.Name}\" is given twice");
         }
+    }
+
+    private static void CheckKeyLength(string key, string file, string? place)
+    {
+        if (key.Length > MaxNameLength)
+            throw new LevelLoadException(file, place, $"a key of {key.Length} characters is too long (at most {MaxNameLength}): {Describe(key[..40])}...");
     }
 
     public static JsonElement Object(JsonElement j, string file, string? place, string what)
@@ -89,10 +102,19 @@ internal static class LevelJson
         return j;
     }
 
-    public static string String(JsonElement j, string file, string? place, string what)
+    public static string String(JsonElement j, string file, string? place, string what) => String(j, file, place, what, MaxStringLength);
+
+    /// <summary>A name: an object name, id, tag, reference, template or method name.</summary>
+    public static string Name(JsonElement j, string file, string? place, string what) => String(j, file, place, what, MaxNameLength);
+
+    private static string String(JsonElement j, string file, string? place, string what, int maxLength)
     {
         if (j.ValueKind != JsonValueKind.String) throw new LevelLoadException(file, place, $"{what} must be a string, not {KindName(j)}");
-        return j.GetString()!;
+        // The raw text bounds the decoded length from above; a long raw value is decoded only to be measured.
+        var s = j.GetString()!;
+        if (s.Length > maxLength)
+            throw new LevelLoadException(file, place, $"{what} is too long: {s.Length} characters (at most {maxLength})");
+        return s;
     }
 
     public static bool Bool(JsonElement j, string file, string? place, string what)
@@ -104,16 +126,23 @@ internal static class LevelJson
 
     public static double Number(JsonElement j, string file, string? place, string what)
     {
-        if (j.ValueKind != JsonValueKind.Number || !j.TryGetDouble(out var d) || !double.IsFinite(d))
-            throw new LevelLoadException(file, place, $"{what} must be a finite number, not {KindName(j)}");
+        if (j.ValueKind != JsonValueKind.Number) throw new LevelLoadException(file, place, $"{what}: expected a number, found {KindName(j)}");
+        if (!j.TryGetDouble(out var d) || !double.IsFinite(d)) throw new LevelLoadException(file, place, $"{what} is out of range: {Raw(j)}");
         return d;
     }
 
     public static float Float(JsonElement j, string file, string? place, string what)
     {
         double d = Number(j, file, place, what);
-        if (Math.Abs(d) > float.MaxValue) throw new LevelLoadException(file, place, $"{what} is out of range: {d}");
+        if (Math.Abs(d) > float.MaxValue) throw new LevelLoadException(file, place, $"{what} is out of range: {Raw(j)}");
         return (float)d;
+    }
+
+    /// <summary>A number's text as written, shortened for a message.</summary>
+    private static string Raw(JsonElement j)
+    {
+        var raw = j.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..40] + "...";
     }
 
     public static long Integer(JsonElement j, string file, string? place, string what, long min, long max)

@@ -6,10 +6,19 @@ namespace Platform;
 /// </summary>
 internal sealed class LevelLibrary
 {
+    /// <summary>Deepest chain of files including files; a deeper one is a load error, not a stack overflow.</summary>
+    public const int MaxIncludeDepth = 32;
+    /// <summary>Deepest chain of templates holding instances of templates.</summary>
+    public const int MaxTemplateDepth = 32;
+    /// <summary>Deepest object tree, counting the trees template instances bring in.</summary>
+    public const int MaxObjectDepth = 128;
+
     private readonly Func<string, string?> _read;
     private readonly Dictionary<string, LevelFile> _files = new(StringComparer.Ordinal);
     private readonly List<string> _loading = new();
     private readonly HashSet<(LevelFile, string)> _building = new();
+    private readonly List<string> _buildingChain = new();
+    private readonly Dictionary<SceneObject, int> _heights = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(LevelFile, string), SceneObject> _inProgress = new();
 
     public LevelLibrary(Engine engine, Func<string, string?> read)
@@ -27,11 +36,15 @@ internal sealed class LevelLibrary
         if (_files.TryGetValue(path, out var known)) return known;
         if (_loading.Contains(path))
             throw new LevelLoadException(fromFile ?? path, fromPlace, $"\"{path}\" includes itself (through {string.Join(" -> ", _loading)} -> {path})");
+        if (_loading.Count >= MaxIncludeDepth)
+            throw new LevelLoadException(fromFile ?? path, fromPlace, $"includes are nested more than {MaxIncludeDepth} deep (through {Chain(_loading)})");
         var text = _read(path);
         if (text is null)
             throw fromFile is null
                 ? new LevelLoadException(path, null, "file not found")
                 : new LevelLoadException(fromFile, fromPlace, $"included file \"{path}\" not found");
+        if (text.Length > LevelSceneSource.MaxFileBytes)
+            throw new LevelLoadException(path, null, $"the file is too large: {text.Length} characters (at most {LevelSceneSource.MaxFileBytes})");
         var root = LevelJson.Parse(path, text);
         LevelJson.Object(root, path, null, "a level file");
         LevelJson.CheckKeys(root, path, null, LevelFile.TopKeys);
@@ -72,6 +85,30 @@ internal sealed class LevelLibrary
         return file;
     }
 
+    /// <summary>Levels in a built template's tree (1 for a lone object), measured without recursion.</summary>
+    public int HeightOf(SceneObject template) => _heights.TryGetValue(template, out var h) ? h : Height(template);
+
+    private static int Height(SceneObject root)
+    {
+        int height = 0;
+        var stack = new Stack<(Transform T, int Level)>();
+        stack.Push((root.Transform, 1));
+        while (stack.Count > 0)
+        {
+            var (t, level) = stack.Pop();
+            if (level > height) height = level;
+            for (int i = 0; i < t.ChildCount; i++) stack.Push((t.GetChild(i), level + 1));
+        }
+        return height;
+    }
+
+    /// <summary>A chain of names for a message: the first and last few when it is long.</summary>
+    private static string Chain(List<string> names)
+    {
+        if (names.Count <= 6) return string.Join(" -> ", names);
+        return string.Join(" -> ", names.GetRange(0, 3)) + " -> ... -> " + string.Join(" -> ", names.GetRange(names.Count - 3, 3));
+    }
+
     public static string Normalize(string path)
     {
         var p = path.Replace('\\', '/').Trim();
@@ -90,19 +127,25 @@ internal sealed class LevelLibrary
             if (!forInstance && _inProgress.TryGetValue(key, out var partial)) return partial;
             throw new LevelLoadException(from.Path, place, $"template \"{name}\" includes itself");
         }
+        if (_buildingChain.Count >= MaxTemplateDepth)
+            throw new LevelLoadException(from.Path, place, $"templates are nested more than {MaxTemplateDepth} deep (through {Chain(_buildingChain)})");
         _building.Add(key);
+        _buildingChain.Add(name);
         try
         {
             var builder = new ObjectBuilder(this, file, $"template \"{name}\"");
             var root = builder.Build(json, defaultName: name);
             _inProgress[key] = root;
             builder.Finish();
+            PhysicalRanges.CheckWorld([root], file.Path);
             file.BuiltTemplates[name] = root;
+            _heights[root] = Height(root);
             return root;
         }
         finally
         {
             _building.Remove(key);
+            _buildingChain.RemoveAt(_buildingChain.Count - 1);
             _inProgress.Remove(key);
         }
     }

@@ -10,6 +10,9 @@ namespace Platform;
 /// </summary>
 public sealed class LevelSceneSource : ISceneSource
 {
+    /// <summary>Largest level file read (bytes on disk, characters in memory): far above any real level.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly Func<string, string?> _read;
     private readonly List<string> _names = new();
     private readonly Dictionary<string, string> _filesByName = new(StringComparer.Ordinal);
@@ -21,7 +24,7 @@ public sealed class LevelSceneSource : ISceneSource
     /// <paramref name="lastSceneName"/>, a build order that ends in another scene gets a warning line.
     /// </summary>
     public LevelSceneSource(string levelsDirectory, string buildFile = "build.json", string? lastSceneName = null)
-        : this(path => ReadFile(levelsDirectory, path), buildFile, lastSceneName)
+        : this(path => LevelFileReader.Read(levelsDirectory, path), buildFile, lastSceneName)
     {
         LevelsDirectory = levelsDirectory;
     }
@@ -47,7 +50,13 @@ public sealed class LevelSceneSource : ISceneSource
         _filesByName.TryGetValue(sceneName, out var f) ? f : $"scenes/{sceneName}.json";
 
     /// <summary>True when a scene of that name can be loaded (in the build order or as a scene file).</summary>
-    public bool HasScene(string sceneName) => _filesByName.ContainsKey(sceneName) || _read(FileOf(sceneName)) is not null;
+    public bool HasScene(string sceneName)
+    {
+        if (_filesByName.ContainsKey(sceneName)) return true;
+        // A file that is there but cannot be read is a scene whose load will say what is wrong.
+        try { return _read(FileOf(sceneName)) is not null; }
+        catch (LevelLoadException) { return true; }
+    }
 
     /// <summary>Builds and validates the scene's objects, detached; throws <see cref="LevelLoadException"/> on bad data.</summary>
     public void Prepare(string sceneName)
@@ -83,6 +92,8 @@ public sealed class LevelSceneSource : ISceneSource
             foreach (var o in objects.EnumerateArray()) roots.Add(builder.Build(o));
         }
         builder.Finish();
+        PhysicalRanges.CheckWorld(roots, file.Path);
+        OnePerSceneCheck.Check(roots, file.Path);
         AnimatorBoneCheck.Check(roots, file.Path);
         return roots;
     }
@@ -111,12 +122,5 @@ public sealed class LevelSceneSource : ISceneSource
             _names.Add(name);
             _filesByName[name] = file;
         }
-    }
-
-    private static string? ReadFile(string directory, string relative)
-    {
-        if (relative.Length == 0 || Path.IsPathRooted(relative) || relative.Split('/').Contains("..")) return null;
-        var full = Path.Combine(directory, relative);
-        return System.IO.File.Exists(full) ? System.IO.File.ReadAllText(full) : null;
     }
 }

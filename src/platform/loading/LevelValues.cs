@@ -28,7 +28,7 @@ internal sealed class LevelValues(ObjectBuilder builder)
         }
         if (j.ValueKind == JsonValueKind.Null)
         {
-            if (type.IsValueType) throw Error(place, $"null is not a value of type {TypeName(type)}");
+            if (type.IsValueType) throw Error(place, $"expected {Expected(type)}, found null");
             return null;
         }
         if (type == typeof(string)) return LevelJson.String(j, File, place, "the value");
@@ -74,19 +74,32 @@ internal sealed class LevelValues(ObjectBuilder builder)
         if (j.ValueKind == JsonValueKind.Object && TryAssetKey(j, out var key))
             return ReadAsset(j, key, type, place);
         if (IsDataType(type)) return ReadData(j, type, place, depth);
-        throw Error(place, $"fields of type {TypeName(type)} cannot be set from level data");
+        throw Error(place, "this field cannot be set from level data");
     }
 
     private LevelLoadException Error(string place, string problem) => new(File, place, problem);
 
-    private static string TypeName(Type t)
+    /// <summary>What a field of the type takes, in the words of a level file rather than the code's type names.</summary>
+    internal static string Expected(Type t)
     {
-        if (!t.IsGenericType) return t.Name;
-        var name = t.Name;
-        int tick = name.IndexOf('`');
-        var args = new List<string>();
-        foreach (var a in t.GetGenericArguments()) args.Add(TypeName(a));
-        return (tick >= 0 ? name[..tick] : name) + "<" + string.Join(", ", args) + ">";
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        if (t == typeof(float) || t == typeof(double)) return "a number";
+        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint)) return "a whole number";
+        if (t == typeof(bool)) return "true or false";
+        if (t == typeof(string)) return "a string";
+        if (t == typeof(Vec3)) return "three numbers [x, y, z]";
+        if (t == typeof(Vec2)) return "two numbers [x, y]";
+        if (t == typeof(Vector4)) return "four numbers";
+        if (t == typeof(Rgba)) return "a colour";
+        if (t == typeof(Quat)) return "a rotation";
+        if (t.IsEnum) return $"one of {string.Join(", ", Enum.GetNames(t))}";
+        if (t == typeof(SceneObject) || t == typeof(EngineObject) || t == typeof(Transform)) return "a reference to an object";
+        if (typeof(Component).IsAssignableFrom(t)) return $"a reference to a {t.Name} component";
+        if (t.IsArray) return $"a list of values, each {Expected(t.GetElementType()!)}";
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return $"a list of values, each {Expected(t.GetGenericArguments()[0])}";
+        foreach (var key in LevelAssets.Keys)
+            if (LevelAssets.Get(key) is { } maker && maker.Product == t) return $"a {key} reference";
+        return $"a {t.Name} object";
     }
 
     // ----- enums -----
@@ -99,10 +112,10 @@ internal sealed class LevelValues(ObjectBuilder builder)
             long v = LevelJson.Integer(j, File, place, "the value", long.MinValue, long.MaxValue);
             var value = Enum.ToObject(type, v);
             if (!flags && !Enum.IsDefined(type, value))
-                throw Error(place, $"{v} is not a value of {type.Name} (values: {string.Join(", ", Enum.GetNames(type))})");
+                throw Error(place, $"{v} is not one of the values ({string.Join(", ", Enum.GetNames(type))})");
             return value;
         }
-        if (j.ValueKind != JsonValueKind.String) throw Error(place, $"expected a {type.Name} name or number, not {LevelJson.KindName(j)}");
+        if (j.ValueKind != JsonValueKind.String) throw Error(place, $"expected {Expected(type)}, found {LevelJson.KindName(j)}");
         var s = j.GetString()!;
         // Names only (a number inside a string is not a name), or "A|B" for flags.
         long bits = 0;
@@ -113,7 +126,7 @@ internal sealed class LevelValues(ObjectBuilder builder)
             string? match = null;
             foreach (var n in Enum.GetNames(type)) if (n == part) { match = n; break; }
             if (match is null) foreach (var n in Enum.GetNames(type)) if (string.Equals(n, part, StringComparison.OrdinalIgnoreCase)) { match = n; break; }
-            if (match is null) throw Error(place, $"\"{s}\" is not a value of {type.Name} (values: {string.Join(", ", Enum.GetNames(type))})");
+            if (match is null) throw Error(place, $"\"{s}\" is not one of the values ({string.Join(", ", Enum.GetNames(type))})");
             bits |= Convert.ToInt64(Enum.Parse(type, match), System.Globalization.CultureInfo.InvariantCulture);
         }
         return Enum.ToObject(type, bits);
@@ -127,25 +140,25 @@ internal sealed class LevelValues(ObjectBuilder builder)
     private object? ReadReference(JsonElement j, Type type, string place)
     {
         if (j.ValueKind != JsonValueKind.Object)
-            throw Error(place, $"expected a reference ({{\"ref\": \"id\"}} or {{\"template\": \"name\"}}) for a {TypeName(type)}, not {LevelJson.KindName(j)}");
+            throw Error(place, $"expected {Expected(type)} ({{\"ref\": \"id\"}} or {{\"template\": \"name\"}}), found {LevelJson.KindName(j)}");
         SceneObject target;
         if (j.TryGetProperty("ref", out var r))
         {
             LevelJson.CheckKeys(j, File, place, RefKeys);
-            var s = LevelJson.String(r, File, place, "\"ref\"");
+            var s = LevelJson.Name(r, File, place, "\"ref\"");
             target = builder.ResolveObject(s, place);
         }
         else if (j.TryGetProperty("template", out var t))
         {
             LevelJson.CheckKeys(j, File, place, TemplateKeys);
-            target = builder.ResolveTemplate(LevelJson.String(t, File, place, "\"template\""), place);
+            target = builder.ResolveTemplate(LevelJson.Name(t, File, place, "\"template\""), place);
         }
-        else throw Error(place, $"expected a reference ({{\"ref\": \"id\"}} or {{\"template\": \"name\"}}) for a {TypeName(type)}");
+        else throw Error(place, $"expected {Expected(type)} ({{\"ref\": \"id\"}} or {{\"template\": \"name\"}})");
 
         Type? wanted = null;
         if (j.TryGetProperty("component", out var cj))
         {
-            var name = LevelJson.String(cj, File, place, "\"component\"");
+            var name = LevelJson.Name(cj, File, place, "\"component\"");
             wanted = ComponentTypes.Resolve(name, out var problem) ?? throw Error(place, problem!);
         }
         if (wanted is null)
@@ -155,7 +168,7 @@ internal sealed class LevelValues(ObjectBuilder builder)
             wanted = type;
         }
         if (!type.IsAssignableFrom(wanted) && type != typeof(SceneObject) && type != typeof(Transform))
-            throw Error(place, $"a {wanted.Name} does not fit a field of type {TypeName(type)}");
+            throw Error(place, $"a {wanted.Name} does not fit here: the field takes {Expected(type)}");
         var c = target.GetComponent(wanted) ?? throw Error(place, $"\"{target.Name}\" has no {wanted.Name} component");
         if (type == typeof(SceneObject)) return target;
         if (type == typeof(Transform)) return target.Transform;
@@ -175,12 +188,12 @@ internal sealed class LevelValues(ObjectBuilder builder)
     private object ReadAsset(JsonElement j, string key, Type type, string place)
     {
         LevelJson.CheckKeys(j, File, place, key);
-        var name = LevelJson.String(j.GetProperty(key), File, place, $"\"{key}\"");
+        var name = LevelJson.Name(j.GetProperty(key), File, place, $"\"{key}\"");
         var asset = builder.ResolveAsset(key, name, place);
         if (!type.IsInstanceOfType(asset))
         {
             if (LevelAssets.Get(key) is null) throw Error(place, $"{key} references cannot be used in fields yet: no {key} kind is available");
-            throw Error(place, $"a {key} does not fit a field of type {TypeName(type)}");
+            throw Error(place, $"a {key} does not fit here: the field takes {Expected(type)}");
         }
         return asset;
     }
@@ -205,12 +218,12 @@ internal sealed class LevelValues(ObjectBuilder builder)
 
     private object ReadData(JsonElement j, Type type, string place, int depth)
     {
-        if (j.ValueKind != JsonValueKind.Object) throw Error(place, $"expected an object for a {TypeName(type)}, not {LevelJson.KindName(j)}");
+        if (j.ValueKind != JsonValueKind.Object) throw Error(place, $"expected {Expected(type)}, found {LevelJson.KindName(j)}");
         LevelJson.CheckUnique(j, File, place);
         var fields = DataFields(type);
         object target;
         try { target = Activator.CreateInstance(type)!; }
-        catch (Exception ex) { throw Error(place, $"could not create a {TypeName(type)}: {(ex.InnerException ?? ex).Message}"); }
+        catch (Exception ex) { throw Error(place, $"could not create {Expected(type)}: {(ex.InnerException ?? ex).Message}"); }
         foreach (var p in j.EnumerateObject())
         {
             FieldInfo? field = null;
@@ -220,7 +233,7 @@ internal sealed class LevelValues(ObjectBuilder builder)
             {
                 var names = new List<string>();
                 foreach (var f in fields) names.Add(f.Name);
-                throw Error(place, $"unknown field \"{p.Name}\" of {TypeName(type)} (its fields: {string.Join(", ", names)})");
+                throw Error(place, $"unknown field \"{p.Name}\" (its fields: {string.Join(", ", names)})");
             }
             field.SetValue(target, Read(p.Value, field.FieldType, $"{place}.{field.Name}", depth + 1));
         }

@@ -54,16 +54,22 @@ internal sealed class ObjectBuilder
         string file = _file.Path;
         LevelJson.Object(json, file, parentPlace, "an object");
         bool isInstance = json.TryGetProperty("instance", out var instanceJson);
-        string? name = json.TryGetProperty("name", out var nameJson) ? LevelJson.String(nameJson, file, parentPlace, "\"name\"") : null;
-        string? templateName = isInstance ? LevelJson.String(instanceJson, file, parentPlace, "\"instance\"") : null;
+        string? name = json.TryGetProperty("name", out var nameJson) ? LevelJson.Name(nameJson, file, parentPlace, "\"name\"") : null;
+        string? templateName = isInstance ? LevelJson.Name(instanceJson, file, parentPlace, "\"instance\"") : null;
         string shownName = name ?? templateName ?? defaultName ?? "Object";
         string place = Join(parentPlace, shownName);
         LevelJson.CheckKeys(json, file, place, isInstance ? InstanceKeys : ObjectKeys);
 
+        int depth = 1;
+        for (var t = parent; t is not null; t = t.Parent) depth++;
+        if (depth > LevelLibrary.MaxObjectDepth)
+            throw new LevelLoadException(file, place, $"objects are nested more than {LevelLibrary.MaxObjectDepth} deep");
         SceneObject o;
         if (templateName is not null)
         {
             var template = _library.Template(_file, templateName, place, forInstance: true);
+            if (depth - 1 + _library.HeightOf(template) > LevelLibrary.MaxObjectDepth)
+                throw new LevelLoadException(file, place, $"objects are nested more than {LevelLibrary.MaxObjectDepth} deep with template \"{templateName}\"'s {_library.HeightOf(template)} levels");
             o = ObjectCloner.CopyDetached(template);
             // An instance without a name of its own keeps its template root's name ("Main Camera", not "CameraRig").
             if (name is null) shownName = template.Name;
@@ -77,7 +83,7 @@ internal sealed class ObjectBuilder
 
         if (json.TryGetProperty("id", out var idJson))
         {
-            string id = LevelJson.String(idJson, file, place, "\"id\"");
+            string id = LevelJson.Name(idJson, file, place, "\"id\"");
             if (id.Length == 0 || id.Contains('/')) throw new LevelLoadException(file, place, $"id {LevelJson.Describe(id)} must be non-empty and contain no '/'");
             if (!_ids.TryAdd(id, o)) throw new LevelLoadException(file, place, $"duplicate id \"{id}\"");
         }
@@ -115,15 +121,25 @@ internal sealed class ObjectBuilder
         string file = _file.Path;
         if (json.TryGetProperty("tag", out var tag))
         {
-            var t = LevelJson.String(tag, file, place, "\"tag\"");
+            var t = LevelJson.Name(tag, file, place, "\"tag\"");
             if (t.Length == 0) throw new LevelLoadException(file, place, "\"tag\" must not be empty");
             o.Tag = t;
         }
         if (json.TryGetProperty("layer", out var layer)) o.Layer = (int)LevelJson.Integer(layer, file, place, "\"layer\"", 0, 31);
         if (json.TryGetProperty("active", out var active)) o.SetActiveSilently(LevelJson.Bool(active, file, place, "\"active\""));
-        if (json.TryGetProperty("position", out var pos)) o.Transform.LocalPosition = LevelJson.Vec3(pos, file, place, "\"position\"");
+        if (json.TryGetProperty("position", out var pos))
+        {
+            var p = LevelJson.Vec3(pos, file, place, "\"position\"");
+            PhysicalRanges.CheckPose(p, PhysicalRanges.MaxPosition, file, place, "\"position\"");
+            o.Transform.LocalPosition = p;
+        }
         if (json.TryGetProperty("euler", out var euler)) o.Transform.LocalEulerAngles = LevelJson.Vec3(euler, file, place, "\"euler\"");
-        if (json.TryGetProperty("scale", out var scale)) o.Transform.LocalScale = LevelJson.Vec3(scale, file, place, "\"scale\"");
+        if (json.TryGetProperty("scale", out var scale))
+        {
+            var s = LevelJson.Vec3(scale, file, place, "\"scale\"");
+            PhysicalRanges.CheckPose(s, PhysicalRanges.MaxScale, file, place, "\"scale\"");
+            o.Transform.LocalScale = s;
+        }
     }
 
     private void AddComponent(SceneObject o, JsonElement cj, string place, int index)
@@ -133,7 +149,7 @@ internal sealed class ObjectBuilder
         LevelJson.Object(cj, file, cp, "a component");
         LevelJson.CheckUnique(cj, file, cp);
         if (!cj.TryGetProperty("type", out var typeJson)) throw new LevelLoadException(file, cp, "a component needs a \"type\"");
-        string typeName = LevelJson.String(typeJson, file, cp, "\"type\"");
+        string typeName = LevelJson.Name(typeJson, file, cp, "\"type\"");
         var type = ComponentTypes.Resolve(typeName, out var problem) ?? throw new LevelLoadException(file, cp, problem!);
         cp = $"{place}, component {type.Name}";
         Component c;
@@ -170,6 +186,7 @@ internal sealed class ObjectBuilder
             var member = FindMember(type, p.Name, place);
             string fp = $"{place}, field \"{member.Name}\"";
             var value = _values.Read(p.Value, member.Type, fp);
+            PhysicalRanges.CheckField(member.Member, value, _file.Path, fp);
             try { member.Set(c, value); }
             catch (Exception ex) { throw new LevelLoadException(_file.Path, fp, $"could not set the value: {(ex.InnerException ?? ex).Message}"); }
         }
@@ -185,7 +202,7 @@ internal sealed class ObjectBuilder
             if (path.Length > 0)
                 target = root.Transform.Find(path)?.SceneObject ?? throw new LevelLoadException(file, place, $"no object at path \"{path}\" below \"{root.Name}\"");
         }
-        if (ov.TryGetProperty("name", out var n)) target.Name = LevelJson.String(n, file, place, "\"name\"");
+        if (ov.TryGetProperty("name", out var n)) target.Name = LevelJson.Name(n, file, place, "\"name\"");
         ReadPose(target, ov, place);
         bool hasComponent = ov.TryGetProperty("component", out var compJson);
         if (!hasComponent)
@@ -194,7 +211,7 @@ internal sealed class ObjectBuilder
                 if (ov.TryGetProperty(k, out _)) throw new LevelLoadException(file, place, $"\"{k}\" needs \"component\" to say which component");
             return;
         }
-        string typeName = LevelJson.String(compJson, file, place, "\"component\"");
+        string typeName = LevelJson.Name(compJson, file, place, "\"component\"");
         var type = ComponentTypes.Resolve(typeName, out var problem) ?? throw new LevelLoadException(file, place, problem!);
         int index = ov.TryGetProperty("index", out var ij) ? (int)LevelJson.Integer(ij, file, place, "\"index\"", 0, 1000) : 0;
         Component? c = null;

@@ -8,10 +8,10 @@ public sealed class BoxCollider : Collider
     private Vec3 _size = Vec3.One;
     private Vec3 _center;
 
-    [LevelField]
+    [LevelField, LevelRange(0, PhysicalRanges.MaxSize)]
     public Vec3 Size { get => _size; set { _size = value; ShapeChanged(); } }
 
-    [LevelField]
+    [LevelField, LevelRange(-PhysicalRanges.MaxPosition, PhysicalRanges.MaxPosition)]
     public Vec3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
     internal override RigidBodyShape CreatePrimitive(Vec3 scale)

@@ -13,13 +13,13 @@ public sealed class CapsuleCollider : Collider
     private int _direction = 1;
     private Vec3 _center;
 
-    [LevelField]
+    [LevelField, LevelRange(0, PhysicalRanges.MaxSize)]
     public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
 
-    [LevelField]
+    [LevelField, LevelRange(0, PhysicalRanges.MaxSize)]
     public float Height { get => _height; set { _height = value; ShapeChanged(); } }
 
-    [LevelField]
+    [LevelField, LevelRange(0, 2)]
     public int Direction
     {
         get => _direction;
@@ -35,7 +35,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    [LevelField]
+    [LevelField, LevelRange(-PhysicalRanges.MaxPosition, PhysicalRanges.MaxPosition)]
     public Vec3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
     internal override RigidBodyShape CreatePrimitive(Vec3 scale)

@@ -14,16 +14,18 @@ public sealed class HingeJoint : Joint
     private Vec3 _axis = Vec3.UnitX;
     private JHinge? _hinge;
 
-    [LevelField]
+    [LevelField, LevelRange(-PhysicalRanges.MaxPosition, PhysicalRanges.MaxPosition, NonZero = true)]
     public Vec3 Axis { get => _axis; set { _axis = value; Changed(); } }
 
     /// <summary>Pull the hinge back toward its rest angle.</summary>
     public bool UseSpring;
 
     /// <summary>Spring torque per radian away from rest.</summary>
+    [LevelRange(0, 1_000_000)]
     public float Spring;
 
     /// <summary>Damping torque per radian per second of relative turning.</summary>
+    [LevelRange(0, 1_000_000)]
     public float Damper;
 
     /// <summary>Current hinge angle in degrees relative to the rest pose (0 when not connected).</summary>

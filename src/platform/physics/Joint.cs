@@ -27,11 +27,11 @@ public abstract class Joint : Component
     }
 
     /// <summary>The joint point in this object's local space.</summary>
-    [LevelField]
+    [LevelField, LevelRange(-PhysicalRanges.MaxPosition, PhysicalRanges.MaxPosition)]
     public Vec3 Anchor { get => _anchor; set { _anchor = value; Changed(); } }
 
     /// <summary>The joint point in the connected body's local space (set from the anchor when configured automatically).</summary>
-    [LevelField]
+    [LevelField, LevelRange(-PhysicalRanges.MaxPosition, PhysicalRanges.MaxPosition)]
     public Vec3 ConnectedAnchor { get => _connectedAnchor; set { _connectedAnchor = value; Changed(); } }
 
     [LevelField]

@@ -67,7 +67,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Mass in kilograms (positive).</summary>
-    [LevelField]
+    [LevelField, LevelRange(0.0001, 1_000_000)]
     public float Mass
     {
         get => _mass;
@@ -84,10 +84,10 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Linear damping per second: velocity shrinks by 1 / (1 + drag * dt) each step.</summary>
-    [LevelField]
+    [LevelField, LevelRange(0, 10_000)]
     public float Drag { get => _drag; set { _drag = MathF.Max(0f, value); World?.ApplyDamping(this); } }
 
-    [LevelField]
+    [LevelField, LevelRange(0, 10_000)]
     public float AngularDrag { get => _angularDrag; set { _angularDrag = MathF.Max(0f, value); World?.ApplyDamping(this); } }
 
     [LevelField]

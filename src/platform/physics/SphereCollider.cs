@@ -8,10 +8,10 @@ public sealed class SphereCollider : Collider
     private float _radius = 0.5f;
     private Vec3 _center;
 
-    [LevelField]
+    [LevelField, LevelRange(0, PhysicalRanges.MaxSize)]
     public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
 
-    [LevelField]
+    [LevelField, LevelRange(-PhysicalRanges.MaxPosition, PhysicalRanges.MaxPosition)]
     public Vec3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
     internal override RigidBodyShape CreatePrimitive(Vec3 scale)
