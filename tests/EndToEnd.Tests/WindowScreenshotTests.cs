@@ -26,7 +26,19 @@ internal static class WindowRun
         return null;
     }
 
+    /// <summary>
+    /// Runs the game on a display number of its own (never xvfb-run's shared default, which races
+    /// with other programs); a server that fails to start is tried once more on another number.
+    /// </summary>
     public static (int Code, string Output) Run(string gameArgs, int timeoutSeconds = 120)
+    {
+        (int Code, string Output) result;
+        using (var display = FreeDisplay.Take()) result = RunOn(display.Number, gameArgs, timeoutSeconds);
+        if (result.Code == 0 || !FreeDisplay.ServerFailed(result.Output)) return result;
+        using (var display = FreeDisplay.Take()) return RunOn(display.Number, gameArgs, timeoutSeconds);
+    }
+
+    private static (int Code, string Output) RunOn(int display, string gameArgs, int timeoutSeconds)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "SkylineRescue.dll");
         var psi = new ProcessStartInfo(XvfbRun!)
@@ -36,7 +48,7 @@ internal static class WindowRun
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 540x960x24", "dotnet", dll }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-n", display.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 540x960x24", "dotnet", dll }) psi.ArgumentList.Add(a);
         foreach (var a in gameArgs.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
         return Wait(psi, timeoutSeconds);
     }
