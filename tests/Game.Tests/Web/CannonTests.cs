@@ -53,7 +53,8 @@ public sealed class CannonTests
     private sealed class Projectile : Component { }
 
     /// <param name="wall">Centre of a scenery box (4 wide, 40 high, 1 deep) on the collidable layers, if any.</param>
-    private static Sling Build(Vec3? wall = null, int numPoints = 50, float shotTiltX = -30f, bool enabled = true)
+    private static Sling Build(Vec3? wall = null, int numPoints = 50, float shotTiltX = -30f, bool enabled = true,
+        Action<Sling>? extra = null)
     {
         var s = new Sling();
         s.Level = TestLevel.Load(_ =>
@@ -91,6 +92,7 @@ public sealed class CannonTests
             var other = new SceneObject("Sign");
             other.Transform.Position = new Vec3(0f, 10f, 3f);
             other.AddComponent<BoxCollider>().Size = new Vec3(4f, 4f, 1f);
+            extra?.Invoke(s);
         }, beforeStart: e => s.Input = ScriptedInput.Attach(e));
         s.Shots = TestLevel.Record(s.Cannon.OnTrjectopryShot);
         return s;
@@ -229,5 +231,45 @@ public sealed class CannonTests
             s.Level.Engine.Advance(fired + k * 0.1 - s.Level.Now);
             Assert.InRange(Vec3.Distance(drawn[k], shot.Transform.Position), 0f, 0.1f);
         }
+    }
+
+    [Fact]
+    public void TheShot_WebsAVenomCreatureOnItsArc()
+    {
+        MovingEnemy creature = null!;
+        SceneObject net = null!;
+        var s = Build(shotTiltX: 40f, extra: s =>
+        {
+            // Standing on the arc drawn at power 5, 0.8 s into the flight, walking slowly along X.
+            Vec3 p = s.ShotPoint.Position, v = s.ShotPoint.Up * 5f;
+            var o = new SceneObject("Venom") { Tag = "Venom" };
+            o.Transform.Position = new Vec3(p.X, p.Y + v.Y * 0.8f - 0.5f * 9.81f * 0.64f, p.Z + v.Z * 0.8f);
+            var body = o.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            o.AddComponent<CapsuleCollider>().IsTrigger = true;
+            var trail = o.Child("Trail").AddComponent<TrailRenderer>();
+            trail.Enabled = false;
+            net = o.Child("WebNet");
+            net.SetActive(false);
+            creature = o.AddComponent<MovingEnemy>()
+                .Set("_hitFx", o.Child("HitFx").AddComponent<ParticleEffect>())
+                .Set("_webNet", net)
+                .Set("_moveSpeed", 0.2f)
+                .Set("_anim", TestAnimator.On(o.Child("Model")));
+            creature.diretion = Vec3.UnitX;
+        });
+        float startY = creature.Transform.Position.Y;
+
+        s.Click();
+        s.Level.Engine.Advance(0.8);
+        Assert.False(creature.Stopped);
+        s.Level.Engine.Advance(0.5);
+
+        Assert.True(creature.Stopped, "the creature was not webbed");
+        Assert.True(net.ActiveSelf);
+        s.Level.Engine.Advance(3.5);
+        Assert.True(creature.Transform.Position.Y < startY - 25f, "the webbed creature did not drop");
+        Assert.Empty(s.Level.Engine.Console.Errors);
     }
 }
