@@ -12,7 +12,7 @@ internal sealed class ObjectBuilder
 {
     private static readonly string[] ObjectKeys = ["id", "name", "tag", "layer", "active", "position", "euler", "scale", "components", "children"];
     private static readonly string[] InstanceKeys = ["instance", "id", "name", "tag", "layer", "active", "position", "euler", "scale", "components", "children", "overrides"];
-    private static readonly string[] OverrideKeys = ["path", "name", "tag", "layer", "active", "position", "euler", "scale", "component", "index", "enabled", "set"];
+    private static readonly string[] OverrideKeys = ["path", "name", "tag", "layer", "active", "position", "euler", "scale", "component", "index", "enabled", "set", "components", "children"];
 
     private readonly LevelLibrary _library;
     private readonly LevelFile _file;
@@ -110,10 +110,42 @@ internal sealed class ObjectBuilder
                 string op = $"{place}, override {index}";
                 LevelJson.Object(ov, file, op, "an override");
                 LevelJson.CheckKeys(ov, file, op, OverrideKeys);
+                AddToInstancePart(o, ov, op);
                 _overrides.Add(() => ApplyOverride(o, ov, op));
             }
         }
         return o;
+    }
+
+    // An override's "components" and "children" are added to the object at its path in the first pass,
+    // like the instance's own, so their ids and fields take part in the scope.
+    private void AddToInstancePart(SceneObject root, JsonElement ov, string place)
+    {
+        bool comps = ov.TryGetProperty("components", out var compsJson);
+        bool children = ov.TryGetProperty("children", out var childrenJson);
+        if (!comps && !children) return;
+        string file = _file.Path;
+        var target = OverrideTarget(root, ov, place);
+        if (comps)
+        {
+            LevelJson.Array(compsJson, file, place, "\"components\"");
+            int i = target.ComponentList.Count;
+            foreach (var cj in compsJson.EnumerateArray()) AddComponent(target, cj, place, i++);
+        }
+        if (children)
+        {
+            LevelJson.Array(childrenJson, file, place, "\"children\"");
+            foreach (var child in childrenJson.EnumerateArray()) BuildObject(child, target.Transform, place, null);
+        }
+    }
+
+    private SceneObject OverrideTarget(SceneObject root, JsonElement ov, string place)
+    {
+        if (!ov.TryGetProperty("path", out var pathJson)) return root;
+        string path = LevelJson.String(pathJson, _file.Path, place, "\"path\"");
+        if (path.Length == 0) return root;
+        return root.Transform.Find(path)?.SceneObject
+            ?? throw new LevelLoadException(_file.Path, place, $"no object at path \"{path}\" below \"{root.Name}\"");
     }
 
     private void ReadPose(SceneObject o, JsonElement json, string place)
@@ -195,13 +227,7 @@ internal sealed class ObjectBuilder
     private void ApplyOverride(SceneObject root, JsonElement ov, string place)
     {
         string file = _file.Path;
-        var target = root;
-        if (ov.TryGetProperty("path", out var pathJson))
-        {
-            string path = LevelJson.String(pathJson, file, place, "\"path\"");
-            if (path.Length > 0)
-                target = root.Transform.Find(path)?.SceneObject ?? throw new LevelLoadException(file, place, $"no object at path \"{path}\" below \"{root.Name}\"");
-        }
+        var target = OverrideTarget(root, ov, place);
         if (ov.TryGetProperty("name", out var n)) target.Name = LevelJson.Name(n, file, place, "\"name\"");
         ReadPose(target, ov, place);
         bool hasComponent = ov.TryGetProperty("component", out var compJson);

@@ -75,6 +75,34 @@ public sealed class LevelLoadingTests
     }
 
     [Fact]
+    public void InstanceOverride_AddsComponentsAndChildren_BelowItsPath_WithIdsInTheScene()
+    {
+        var files = LevelFixtures.Files();
+        files["scenes/second.json"] = """
+            { "include": ["templates/common.json"], "objects": [
+              { "id": "box", "instance": "Crate", "overrides": [
+                { "path": "Lid", "components": [ { "type": "LevelProbe", "Label": "added", "Other": { "ref": "knob" } } ],
+                  "children": [ { "id": "knob", "name": "Knob", "position": [0, 0.5, 0],
+                                  "components": [ { "type": "LevelProbe", "Peer": { "ref": "box", "component": "LevelProbe" } } ] } ] } ] },
+              { "instance": "Crate" } ] }
+            """;
+        var engine = LevelFixtures.NewEngine(files);
+        engine.Scenes.LoadNow(1);
+        var box = engine.Scenes.ActiveScene.Roots[0];
+        var lid = box.Transform.Find("Lid")!.SceneObject;
+        var probes = lid.GetComponents<LevelProbe>();
+        Assert.Equal(["lid", "added"], probes.Select(p => p.Label));
+        var knob = box.Transform.Find("Lid/Knob")!.SceneObject;
+        Assert.Same(knob, probes[1].Other);
+        Assert.Same(box.GetComponent<LevelProbe>(), knob.GetComponent<LevelProbe>()!.Peer);
+        Assert.Equal(1, probes[1].Awakes);
+        // Another instance of the template has none of it.
+        var plain = engine.Scenes.ActiveScene.Roots[1];
+        Assert.Single(plain.Transform.Find("Lid")!.SceneObject.GetComponents<LevelProbe>());
+        Assert.Null(plain.Transform.Find("Lid/Knob"));
+    }
+
+    [Fact]
     public void ControllersClipsAndButtonBindings_ComeFromLevelData()
     {
         var files = LevelFixtures.Files();
