@@ -28,7 +28,8 @@ internal sealed class HeroScene
     public Transform Rig => Steering.Transform;
     public Transform Hero => Player.Transform;
 
-    public static HeroScene Build(bool noNet = false, bool withController = true, float eolZ = 6f, Action<HeroScene>? extra = null)
+    public static HeroScene Build(bool noNet = false, bool withController = true, float eolZ = 6f, Action<HeroScene>? extra = null,
+        Action<Engine>? beforeStart = null)
     {
         var s = new HeroScene();
         s.Level = TestLevel.Load(_ =>
@@ -72,7 +73,7 @@ internal sealed class HeroScene
                 .Set("_cloneGameObj", mesh)
                 .Set("_firstPoint", s.FirstPoint);
             extra?.Invoke(s);
-        }, noNet);
+        }, noNet, beforeStart: beforeStart);
         return s;
     }
 }
