@@ -30,12 +30,16 @@ public sealed class BoneCurve(string path)
     }
 }
 
-/// <summary>A call made when a clip's playback passes a time: a parameterless method, by name, on the components of a named object.</summary>
-public sealed class AnimationEvent(float time, string objectName, string method)
+/// <summary>
+/// What happens when a clip's playback passes a time: a parameterless method, by name, is called on the
+/// components of a named object, and/or a named sound plays.
+/// </summary>
+public sealed class AnimationEvent(float time, string objectName, string method, string sound = "")
 {
     public float Time { get; } = time;
     public string ObjectName { get; } = objectName;
     public string Method { get; } = method;
+    public string Sound { get; } = sound;
 }
 
 /// <summary>
@@ -72,9 +76,9 @@ public sealed class AnimationClip(string name)
     /// <summary>Sets the bone's local position keys, sorted by time.</summary>
     public void SetPositionKeys(string bonePath, IEnumerable<Vec3Key> keys) => Curve(bonePath).Position = Sorted(keys);
 
-    public AnimationClip AddEvent(float time, string objectName, string method)
+    public AnimationClip AddEvent(float time, string objectName, string method, string sound = "")
     {
-        Events.Add(new AnimationEvent(time, objectName, method));
+        Events.Add(new AnimationEvent(time, objectName, method ?? "", sound ?? ""));
         return this;
     }
 

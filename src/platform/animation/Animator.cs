@@ -166,8 +166,19 @@ public sealed class Animator : Component
         for (int e = 0; e < events.Length; e++)
         {
             var ev = clip.Events[e];
-            var target = FindEventObject(ev.ObjectName);
             var calls = new List<Action>();
+            if (ev.Sound.Length > 0)
+            {
+                var sound = ev.Sound;
+                var engine = SceneObject.Engine;
+                calls.Add(() => engine.GetSystem<AudioSystem>().Play(sound));
+            }
+            if (ev.Method.Length == 0)
+            {
+                events[e] = calls.ToArray();
+                continue;
+            }
+            var target = FindEventObject(ev.ObjectName);
             if (target is null)
                 problems.Add($"Animator on '{Name}': clip \"{clip.Name}\" has an event for the object '{ev.ObjectName}', which was not found.");
             else
@@ -263,7 +274,7 @@ public sealed class Animator : Component
             {
                 if (call.Target is Component { IsDestroyed: true }) continue;
                 try { call(); }
-                catch (Exception ex) { GameConsole.Exception(ex, call.Target as Component, "animation event " + events[e].Method); }
+                catch (Exception ex) { GameConsole.Exception(ex, call.Target as Component, "animation event " + (events[e].Method.Length > 0 ? events[e].Method : events[e].Sound)); }
             }
         }
     }

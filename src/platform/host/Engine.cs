@@ -46,6 +46,12 @@ public sealed class Engine
     /// <summary>Frame time used by <see cref="StepFrames"/> and <see cref="Advance"/>.</summary>
     public double HeadlessFrameTime { get; set; } = 1.0 / 60.0;
 
+    /// <summary>
+    /// While paused a frame reads no input and moves no time: no step, tween, routine or delayed call runs,
+    /// and the game resumes exactly where it stopped. Systems get <see cref="EngineSystem.OnPausedFrame"/> only.
+    /// </summary>
+    public bool Paused { get; set; }
+
     internal int NextInstanceId() => ++_nextInstanceId;
 
     /// <summary>The system of a type, created and registered on first use.</summary>
@@ -72,6 +78,11 @@ public sealed class Engine
         var clock = Clock;
         double real = Math.Clamp(realDeltaTime, 0.0, GameClock.MaxRealFrameTime);
         var systems = _systems;
+        if (Paused)
+        {
+            for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], 4, (float)real);
+            return;
+        }
 
         // 1. input
         clock.FrameRealDelta = real;
@@ -142,13 +153,14 @@ public sealed class Engine
         for (int i = 0; i < frames; i++) Step(HeadlessFrameTime);
     }
 
-    /// <summary>Runs whole frames until the given number of game seconds has passed (to within a microsecond).</summary>
+    /// <summary>Runs whole frames until the given number of game seconds has passed (to within a microsecond); one frame when paused.</summary>
     public void Advance(double gameSeconds)
     {
         double target = Clock.Time + gameSeconds;
         int guard = 10_000_000;
         while (Clock.Time + 1e-6 < target && guard-- > 0)
         {
+            if (Paused) { Step(HeadlessFrameTime); return; } // no game time passes while paused
             if (Clock.TimeScale <= 0f) { Step(HeadlessFrameTime); continue; }
             double remainingReal = (target - Clock.Time) / Clock.TimeScale;
             Step(Math.Min(HeadlessFrameTime, remainingReal));
@@ -164,7 +176,8 @@ public sealed class Engine
                 case 0: s.OnFrameBegin(dt); break;
                 case 1: s.OnPhysicsStep(dt); break;
                 case 2: s.OnUpdate(dt); break;
-                default: s.OnLateUpdate(dt); break;
+                case 3: s.OnLateUpdate(dt); break;
+                default: s.OnPausedFrame(dt); break;
             }
         }
         catch (Exception ex)

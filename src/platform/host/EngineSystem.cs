@@ -23,6 +23,9 @@ public abstract class EngineSystem
     /// <summary>After the after-frame steps.</summary>
     public virtual void OnLateUpdate(float deltaTime) { }
 
+    /// <summary>A frame while the engine is paused: no other phase runs; real time still passes.</summary>
+    public virtual void OnPausedFrame(float realDeltaTime) { }
+
     /// <summary>The old scene is about to be torn down by a scene load.</summary>
     public virtual void OnSceneUnloading(Scene scene) { }
 

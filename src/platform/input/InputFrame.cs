@@ -19,6 +19,12 @@ public sealed class InputFrame
     /// <summary>The pointer jumped to its position (a scripted press elsewhere): it counts as no movement this frame.</summary>
     public bool PointerWarped;
 
+    /// <summary>
+    /// The button went down and up again since the last frame, too fast for a frame to see it held (a touchpad
+    /// tap, a quick click): the frame reports it as a press, and the next frame as the release.
+    /// </summary>
+    public bool PointerTapped;
+
     /// <summary>Held keys, one bit per <see cref="Key"/>.</summary>
     public ulong Keys;
 
@@ -51,6 +57,7 @@ public sealed class InputFrame
         PointerDown = other.PointerDown;
         PointerPosition = other.PointerPosition;
         PointerWarped = other.PointerWarped;
+        PointerTapped = other.PointerTapped;
         Keys = other.Keys;
         Array.Copy(other.ExtraFingers, ExtraFingers, MaxExtraFingers);
     }

@@ -12,6 +12,8 @@ public struct InputRecord
     [JsonPropertyName("y")] public float Y { get; set; }
     [JsonPropertyName("warp")] public bool Warp { get; set; }
     [JsonPropertyName("keys")] public ulong Keys { get; set; }
+    /// <summary>A click shorter than the frame (see <see cref="InputFrame.PointerTapped"/>); left out when false.</summary>
+    [JsonPropertyName("tap"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool Tap { get; set; }
     /// <summary>Further fingers that are down (none: left out).</summary>
     [JsonPropertyName("fingers"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public FingerRecord[]? Fingers { get; set; }
@@ -53,6 +55,7 @@ public sealed class InputRecording
         Y = frame.PointerPosition.Y,
         Warp = frame.PointerWarped,
         Keys = frame.Keys,
+        Tap = frame.PointerTapped,
         Fingers = frame.AnyExtraFinger ? CaptureFingers(frame) : null,
     });
 
@@ -125,6 +128,7 @@ public sealed class ReplayInput(InputRecording recording) : IInputSource
         frame.PointerDown = r.Down;
         frame.PointerPosition = new Vec2(r.X, r.Y);
         frame.PointerWarped = r.Warp;
+        frame.PointerTapped = r.Tap;
         frame.Keys = r.Keys;
         frame.ClearExtraFingers();
         if (r.Fingers is { } fingers)

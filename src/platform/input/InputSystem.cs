@@ -35,6 +35,7 @@ public sealed class InputSystem : EngineSystem
     {
         _previous.CopyFrom(_current);
         _current.PointerWarped = false;
+        _current.PointerTapped = false;
         if (Source is { } source) source.Poll(_current, realDeltaTime);
         else
         {
@@ -43,6 +44,8 @@ public sealed class InputSystem : EngineSystem
             _current.ClearExtraFingers();
         }
         Recorder?.Capture(_current, Engine.Clock.FrameRealDelta);
+        // A click that began and ended between two frames is one tap: held this frame, released the next.
+        if (_current.PointerTapped && !_current.PointerDown && !_previous.PointerDown) _current.PointerDown = true;
         Derive(realDeltaTime);
     }
 

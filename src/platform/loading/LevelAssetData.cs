@@ -19,8 +19,8 @@ public readonly record struct KeyframeData(float Time, Vec3 Value);
 /// <summary>The curves of one bone, addressed by a child path below the animator's object.</summary>
 public sealed record BoneCurveData(string Path, IReadOnlyList<KeyframeData> Position, IReadOnlyList<KeyframeData> Rotation);
 
-/// <summary>A clip event: at a time, call a parameterless method on the object with the given name.</summary>
-public sealed record ClipEventData(float Time, string Object, string Method);
+/// <summary>A clip event: at a time, call a parameterless method on the object with the given name, play a named sound, or both.</summary>
+public sealed record ClipEventData(float Time, string Object, string Method, string Sound = "");
 
 public sealed record ClipData(string Name, float Length, bool Loop, IReadOnlyList<BoneCurveData> Bones, IReadOnlyList<ClipEventData> Events);
 

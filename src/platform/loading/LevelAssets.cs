@@ -66,7 +66,7 @@ internal static class LevelAssetWiring
             if (bone.Position.Count > 0) clip.SetPositionKeys(bone.Path, Keys(bone.Position));
             if (bone.Rotation.Count > 0) clip.SetRotationKeys(bone.Path, Keys(bone.Rotation));
         }
-        foreach (var e in d.Events) clip.AddEvent(e.Time, e.Object, e.Method);
+        foreach (var e in d.Events) clip.AddEvent(e.Time, e.Object, e.Method, e.Sound);
         return clip;
     });
 

@@ -161,14 +161,17 @@ internal sealed class LevelFile
             {
                 string ep = $"{place}, event {i++}";
                 LevelJson.Object(e, Path, ep, "an event");
-                LevelJson.CheckKeys(e, Path, ep, "time", "object", "method");
+                LevelJson.CheckKeys(e, Path, ep, "time", "object", "method", "sound");
                 float time = e.TryGetProperty("time", out var te) ? LevelJson.Float(te, Path, ep, "\"time\"") : 0f;
                 if (time < 0f || time > length) throw new LevelLoadException(Path, ep, $"\"time\" must be within the clip (0 to {length}), not {time}");
                 string obj = e.TryGetProperty("object", out var oe) ? LevelJson.Name(oe, Path, ep, "\"object\"") : "";
-                if (!e.TryGetProperty("method", out var me)) throw new LevelLoadException(Path, ep, "an event needs a \"method\"");
-                string method = LevelJson.Name(me, Path, ep, "\"method\"");
-                if (method.Length == 0) throw new LevelLoadException(Path, ep, "\"method\" must not be empty");
-                events.Add(new ClipEventData(time, obj, method));
+                string sound = e.TryGetProperty("sound", out var se) ? LevelJson.Name(se, Path, ep, "\"sound\"") : "";
+                if (se.ValueKind != JsonValueKind.Undefined && sound.Length == 0) throw new LevelLoadException(Path, ep, "\"sound\" must not be empty");
+                bool hasMethod = e.TryGetProperty("method", out var me);
+                if (!hasMethod && sound.Length == 0) throw new LevelLoadException(Path, ep, "an event needs a \"method\" or a \"sound\"");
+                string method = hasMethod ? LevelJson.Name(me, Path, ep, "\"method\"") : "";
+                if (hasMethod && method.Length == 0) throw new LevelLoadException(Path, ep, "\"method\" must not be empty");
+                events.Add(new ClipEventData(time, obj, method, sound));
             }
         }
         if (!hasLength)

@@ -14,6 +14,9 @@ public class Button : Component
 
     public readonly GameEvent Clicked = new();
 
+    /// <summary>The sound a click plays (none when empty).</summary>
+    public string ClickSound = "";
+
     /// <summary>The problems of the click bindings (targets missing, methods not found); empty when all can be called.</summary>
     public List<string> ValidateBindings()
     {
@@ -33,6 +36,7 @@ public class Button : Component
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
+        if (ClickSound.Length > 0) SceneObject.Engine.GetSystem<AudioSystem>().Play(ClickSound);
         for (int i = 0; i < OnClick.Count; i++) OnClick[i]?.Invoke();
         Clicked.Raise();
     }
