@@ -26,6 +26,10 @@ internal sealed record RunOptions
     public string? RecordPath { get; init; }
     /// <summary>The input comes from this recording, frame by frame.</summary>
     public string? ReplayPath { get; init; }
+    /// <summary>The game starts silent (M unmutes in the window).</summary>
+    public bool Mute { get; init; }
+    /// <summary>What the game mixes is written to this WAV file, with or without a sound device.</summary>
+    public string? RecordAudioPath { get; init; }
     /// <summary>The start scene was chosen on the command line (--level or --scene).</summary>
     public bool StartGiven { get; init; }
 }
@@ -38,7 +42,8 @@ internal static class CommandLine
 {
     public const string Usage =
         "usage: SkylineRescue [--level N | --scene NAME] [--seconds S] [--seed N] [--headless] [--report PATH] [--levels DIR]\n" +
-        "       [--screenshot PATH [--at SECONDS]] [--stats] [--autoplay | --replay PATH] [--record PATH]";
+        "       [--screenshot PATH [--at SECONDS]] [--stats] [--autoplay | --replay PATH] [--record PATH]\n" +
+        "       [--mute] [--record-audio PATH]";
 
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
@@ -108,6 +113,13 @@ internal static class CommandLine
                     break;
                 case "--replay":
                     o = o with { ReplayPath = Path(name, Value()) };
+                    break;
+                case "--mute":
+                    NoValue();
+                    o = o with { Mute = true };
+                    break;
+                case "--record-audio":
+                    o = o with { RecordAudioPath = Path(name, Value()) };
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };

@@ -32,6 +32,8 @@ internal sealed class GameSession
         var engine = new Engine(options.Seed);
         engine.Console.Echo = echo;
         ComponentTypes.Register(typeof(global::Singleton.ISingelton).Assembly);
+        global::Sounds.GameSounds.Install(SoundLibrary.Shared);
+        engine.GetSystem<AudioSystem>().Muted = options.Mute;
         engine.GetSystem<OutcomeWatcher>();
         var report = engine.GetSystem<RunReport>();
         var source = new LevelSceneSource(options.LevelsDirectory ?? DefaultLevelsDirectory, lastSceneName: CompleteScreen.LastSceneName);
@@ -85,7 +87,28 @@ internal static class GameHost
             return BadInput;
         }
 
-        int code = options.Headless ? HeadlessRunner.Run(session, options) : WindowRunner.Run(session, options);
+        WavRecorder? audioFile = null;
+        if (options.RecordAudioPath is { } wav)
+        {
+            try { audioFile = new WavRecorder(wav); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: could not write the audio to {wav}: {ex.Message}");
+                return BadInput;
+            }
+            session.Engine.GetSystem<AudioSystem>().AddBackend(audioFile);
+        }
+
+        int code;
+        try
+        {
+            code = options.Headless ? HeadlessRunner.Run(session, options) : WindowRunner.Run(session, options);
+        }
+        finally
+        {
+            audioFile?.Dispose();
+        }
+        if (audioFile is not null) GameConsole.Log($"Recorded {audioFile.Samples / (double)AudioMixer.SampleRate:0.0} s of audio to {audioFile.Path}.");
         if (!session.Input.SaveRecording(options.RecordPath)) code = BadInput;
 
         if (options.ReportPath is not null)

@@ -12,11 +12,29 @@ internal sealed class RaylibInputSource : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
+    private bool _holdUp;
+
+    /// <summary>The canvas in window pixels (see <see cref="Letterbox"/>): positions are read relative to it.</summary>
+    public Rectangle Canvas { get; set; } = new(0, 0, WindowRunner.DefaultWidth, WindowRunner.DefaultHeight);
+
+    /// <summary>The button counts as up until it is next released (the click that ended a pause is not a tap in the game).</summary>
+    public void HoldUpUntilReleased() => _holdUp = true;
+
     public void Poll(InputFrame frame, float realDt)
     {
         var p = Raylib.GetMousePosition();
-        frame.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        frame.PointerPosition = new Vec2(p.X, Raylib.GetScreenHeight() - p.Y);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A press and release between two frames leaves the button up but shows as pressed or released.
+        bool tapped = !down && (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left));
+        if (_holdUp)
+        {
+            if (!down) _holdUp = false;
+            down = false;
+            tapped = false;
+        }
+        frame.PointerDown = down;
+        frame.PointerTapped = tapped;
+        frame.PointerPosition = new Vec2(p.X - Canvas.X, Canvas.Y + Canvas.Height - p.Y);
         frame.PointerWarped = false;
         frame.ClearExtraFingers();
         ulong keys = 0;

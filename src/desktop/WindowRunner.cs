@@ -7,8 +7,9 @@ namespace Desktop;
 
 /// <summary>
 /// Runs the game in the native window: the engine steps with the real frame time (vsync, 60 frames a
-/// second), then the 3D scene and the UI are drawn. Takes the --screenshot, --at, --seconds and --stats
-/// options. Without a display it says so in one line and returns 2.
+/// second), then the 3D scene and the UI are drawn, letterboxed to the portrait canvas when the window has
+/// another shape, and the mix is handed to the sound device. Takes the --screenshot, --at, --seconds and
+/// --stats options. Without a display it says so in one line and returns 2; without a sound device it runs silent.
 /// </summary>
 internal static class WindowRunner
 {
@@ -43,17 +44,31 @@ internal static class WindowRunner
             }
         }
         Raylib.SetTargetFPS(60);
+        // Esc pauses (and quits from the pause), so it must not close the window by itself.
+        Raylib.SetExitKey(KeyboardKey.Null);
         var drawer = new SceneDrawer();
+        var audio = session.Engine.GetSystem<AudioSystem>();
+        var made = Stopwatch.StartNew();
+        long samples = audio.Library.Prepare();
+        GameConsole.Log($"Sounds made in {made.Elapsed.TotalMilliseconds:0} ms ({samples / (double)AudioMixer.SampleRate:0.0} s of audio).");
+        var device = RaylibAudio.Open();
+        if (device is not null) audio.AddBackend(device);
         try
         {
             drawer.Initialize();
-            return Loop(session, options, drawer);
+            return Loop(session, options, drawer, device);
         }
         finally
         {
+            if (device is not null)
+            {
+                audio.RemoveBackend(device);
+                device.Dispose();
+            }
             // GPU resources go before the window that owns the GL context.
             drawer.Dispose();
             UiDrawer.Unload();
+            Canvas.Unload();
             Raylib.CloseWindow();
         }
     }
@@ -63,11 +78,11 @@ internal static class WindowRunner
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Skyline Rescue");
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowControls.GameTitle);
         return Raylib.IsWindowReady();
     }
 
-    private static int Loop(GameSession session, RunOptions options, SceneDrawer drawer)
+    private static int Loop(GameSession session, RunOptions options, SceneDrawer drawer, RaylibAudio? device)
     {
         var engine = session.Engine;
         var stats = new FrameStats();
@@ -81,7 +96,10 @@ internal static class WindowRunner
 
         // The mouse and keyboard feed the input model, unless the run already has a source (a replay).
         var input = engine.GetSystem<InputSystem>();
-        input.Source ??= new RaylibInputSource();
+        var pointer = input.Source is null ? new RaylibInputSource() : null;
+        input.Source ??= pointer;
+        bool personPlays = pointer is not null && options.ScreenshotPath is null;
+        var controls = new WindowControls(personPlays, pointer);
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         double dt = 1.0 / 60.0;
@@ -89,13 +107,39 @@ internal static class WindowRunner
         while (!Raylib.WindowShouldClose())
         {
             double workStart = clock.Elapsed.TotalSeconds;
-            Screen.Width = Raylib.GetScreenWidth();
-            Screen.Height = Raylib.GetScreenHeight();
+            int windowW = Raylib.GetScreenWidth(), windowH = Raylib.GetScreenHeight();
+            var canvas = Letterbox.Fit(windowW, windowH);
+            bool whole = Letterbox.IsWhole(canvas, windowW, windowH);
+            Screen.Width = (int)canvas.Width;
+            Screen.Height = (int)canvas.Height;
+            if (pointer is not null) pointer.Canvas = canvas;
+            controls.Update(engine, workStart);
+            if (controls.QuitRequested) break;
             engine.Step(session.Input.FrameTime(dt)); // a replay runs at its recorded frame times
+            device?.Pump();
 
-            Raylib.BeginDrawing();
-            drawer.Draw(engine);
-            UiDrawer.Draw(engine);
+            if (whole)
+            {
+                RenderTarget.Width = Raylib.GetRenderWidth();
+                RenderTarget.Height = Raylib.GetRenderHeight();
+                Raylib.BeginDrawing();
+                drawer.Draw(engine);
+                UiDrawer.Draw(engine);
+            }
+            else
+            {
+                var target = Canvas.Target(Screen.Width, Screen.Height);
+                RenderTarget.Width = Screen.Width;
+                RenderTarget.Height = Screen.Height;
+                Raylib.BeginTextureMode(target);
+                drawer.Draw(engine);
+                UiDrawer.Draw(engine);
+                Raylib.EndTextureMode();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Screen.Width, -Screen.Height), canvas, System.Numerics.Vector2.Zero, 0f, Color.White);
+            }
+            controls.DrawOverlay(engine, canvas, clock.Elapsed.TotalSeconds);
 
             bool wantShot = !shotTaken && shotAt is { } sa && engine.Clock.Time + 1e-6 >= sa;
             if (wantShot)

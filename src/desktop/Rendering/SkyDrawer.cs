@@ -32,7 +32,8 @@ internal sealed class SkyDrawer : IDisposable
 
     public void Draw(PMaterial sky, Camera camera)
     {
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // The target drawn into: the window, or the letterboxed canvas's texture.
+        int w = RenderTarget.Width, h = RenderTarget.Height;
         var t = camera.Transform;
         float tan = MathF.Tan(camera.FieldOfView * EulerAngles.Deg2Rad * 0.5f);
         Set(_res, new Vec2(w, h));
@@ -53,7 +54,7 @@ internal sealed class SkyDrawer : IDisposable
         Raylib.SetShaderValue(_shader, _expBottom, e2, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _intensity, k, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(_shader);
-        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Color.White);
+        Raylib.DrawRectangle(0, 0, w, h, Color.White);
         Raylib.EndShaderMode();
     }
 

@@ -46,22 +46,28 @@ public sealed class SoundLibrary
     /// <summary>The sound of that name, made now if it was not yet; null when there is none.</summary>
     public Sound? Find(string name)
     {
+        Func<Sound>? recipe;
         lock (_gate)
         {
             if (_made.TryGetValue(name, out var s)) return s;
-            if (!_recipes.TryGetValue(name, out var recipe)) return null;
-            s = recipe();
-            if (s.Name != name) throw new InvalidOperationException($"The recipe of the sound \"{name}\" made a sound named \"{s.Name}\".");
-            _made[name] = s;
-            return s;
+            if (!_recipes.TryGetValue(name, out recipe)) return null;
+        }
+        // Made outside the lock so sounds can be made side by side; two threads making one sound get equal copies.
+        var made = recipe();
+        if (made.Name != name) throw new InvalidOperationException($"The recipe of the sound \"{name}\" made a sound named \"{made.Name}\".");
+        lock (_gate)
+        {
+            if (_made.TryGetValue(name, out var first)) return first;
+            _made[name] = made;
+            return made;
         }
     }
 
-    /// <summary>Makes every sound not made yet; returns how many samples all of them hold.</summary>
+    /// <summary>Makes every sound not made yet, side by side; returns how many samples all of them hold.</summary>
     public long Prepare()
     {
         long total = 0;
-        foreach (var name in Names) total += Find(name)?.Samples.Length ?? 0;
+        Parallel.ForEach(Names, name => Interlocked.Add(ref total, Find(name)?.Samples.Length ?? 0));
         return total;
     }
 }

@@ -10,6 +10,7 @@ internal static class LevelFiles
     public static Engine Load(string sceneName, int seed = 1)
     {
         ComponentTypes.Register(typeof(Gamemanager).Assembly);
+        Sounds.GameSounds.Install(SoundLibrary.Shared);
         var engine = new Engine();
         engine.Random.Reseed(seed);
         engine.Scenes.Source = new LevelSceneSource(Folder);
@@ -24,6 +25,7 @@ internal static class LevelFiles
     public static Engine LoadFrom(Dictionary<string, string> files)
     {
         ComponentTypes.Register(typeof(Gamemanager).Assembly);
+        Sounds.GameSounds.Install(SoundLibrary.Shared);
         var engine = new Engine();
         engine.Scenes.Source = new LevelSceneSource(files);
         engine.Scenes.LoadNow(0);
