@@ -11,8 +11,8 @@ namespace Tessik;
 public sealed class Controller : Component
 {
     [LevelField] private ControllerTypes _controllerTypes = ControllerTypes.Keyboard;
-    [LevelField] private Transform _playerChild = null!;
-    [LevelField] private Transform _playerVisual = null!;
+    [LevelField] private Transform? _playerChild;
+    [LevelField] private Transform? _playerVisual;
     [LevelField] private float _horizontalMovementRange = 2f;
     [LevelField] private float _horizontalRotationRange = 10f;
     [LevelField] private float _horizontalRotationDuration = 0.1f;
@@ -34,7 +34,7 @@ public sealed class Controller : Component
 
     protected override void Start()
     {
-        EolTrigger.Instance!.EolStart.Subscribe(DisableController);
+        Need(EolTrigger.Instance).EolStart.Subscribe(DisableController);
     }
 
     protected override void Update() => HandleMovement();
@@ -82,8 +82,8 @@ public sealed class Controller : Component
             float range = MathF.Abs(_horizontalMovementRange);
             float step = _touchSpeed * (dx / Screen.Width / DragReference.FrameTime);
             _positionX = Math.Clamp(_positionX - step, -range, range);
-            var p = _playerChild.LocalPosition;
-            _playerChild.LocalPosition = new Vec3(-_positionX, p.Y, p.Z);
+            var p = Need(_playerChild).LocalPosition;
+            Need(_playerChild).LocalPosition = new Vec3(-_positionX, p.Y, p.Z);
         }
         if (dx < -2f) Tilt(_horizontalRotationRange);
         else if (dx > 2f) Tilt(-_horizontalRotationRange);
@@ -94,15 +94,15 @@ public sealed class Controller : Component
     {
         float h = Input.GetAxis("Horizontal");
         float r = Input.GetAxisRaw("Horizontal");
-        var p = _playerChild.LocalPosition;
+        var p = Need(_playerChild).LocalPosition;
         float range = MathF.Abs(_horizontalMovementRange);
         float x = Math.Clamp(p.X + h * Time.DeltaTime * _keyboardSpeed, -range, range);
-        _playerChild.LocalPosition = new Vec3(x, p.Y, p.Z);
+        Need(_playerChild).LocalPosition = new Vec3(x, p.Y, p.Z);
         if (r > 0.1f) Tilt(_horizontalRotationRange);
         else if (r < -0.1f) Tilt(-_horizontalRotationRange);
         else if (r == 0f) Tilt(0f);
     }
 
     private void Tilt(float angleZ) =>
-        Tween.LocalRotate(_playerVisual, new Vec3(0f, 0f, angleZ), _horizontalRotationDuration);
+        Tween.LocalRotate(Need(_playerVisual), new Vec3(0f, 0f, angleZ), _horizontalRotationDuration);
 }

@@ -13,8 +13,8 @@ public sealed class FailUi : Component
 
     public void EnableImage()
     {
-        LevelRefs.On<Scaler>(SceneObject, "the fail screen's pop-in").Enabled = true;
-        LevelRefs.On<Image>(SceneObject, "the fail screen's picture").Enabled = true;
+        NeedComponent<Scaler>().Enabled = true;
+        NeedComponent<Image>().Enabled = true;
         Invoke(nameof(Reset), RestartDelaySeconds);
     }
 

@@ -16,5 +16,5 @@ public sealed class ReadyScreen : Component
         Group.SetActive(false);
     }
 
-    private SceneObject Group => LevelRefs.Need(_readyUIGroup, this, "The ready screen group");
+    private SceneObject Group => Need(_readyUIGroup);
 }

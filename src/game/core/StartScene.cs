@@ -23,5 +23,5 @@ public sealed class StartScene : Component
         Group.SetActive(false);
     }
 
-    private SceneObject Group => LevelRefs.Need(_startUiGroup, this, "The start screen group");
+    private SceneObject Group => Need(_startUiGroup);
 }

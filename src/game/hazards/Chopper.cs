@@ -1,7 +1,5 @@
 using Platform;
 
-#pragma warning disable CS0649 // private fields set by level data
-
 /// <summary>The rescue helicopter: rocks when a hostage arrives, opens its door and flies away.</summary>
 public class Chopper : Component
 {
@@ -23,7 +21,7 @@ public class Chopper : Component
 
     public void ChopperMove()
     {
-        var door = _door!;
+        var door = Need(_door);
         Tween.ScaleZ(door.Transform, 2.66f, 0.6f)
             .OnComplete(Transform, static t => Tween.MoveX(t, -40f, 5f));
     }

@@ -1,7 +1,5 @@
 using Platform;
 
-#pragma warning disable CS0649 // private fields set by level data
-
 /// <summary>
 /// The helicopter's cabin: the first hostage to arrive completes the level; every arrival is seated.
 /// A level whose end run has nobody carried (from the start, or after hazards took the last one) could
@@ -47,7 +45,7 @@ public class ChopperDetector : Component
 
     private void NoPassengers()
     {
-        if (!played) Gamemanager.Instance!.GameOver();
+        if (!played) Need(Gamemanager.Instance).GameOver();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -55,8 +53,8 @@ public class ChopperDetector : Component
         if (!other.CompareTag("Hostage")) return;
         if (!played)
         {
-            _hitVFX!.Play();
-            Gamemanager.Instance!.LevelCompleted();
+            Need(_hitVFX).Play();
+            Need(Gamemanager.Instance).LevelCompleted();
             played = true;
         }
         var hostage = other.GetComponentInParent<Hostage>(true)!;
@@ -64,5 +62,5 @@ public class ChopperDetector : Component
         Tween.LocalMoveY(hostage.Transform, -0.49f, 1f);
     }
 
-    public void PlayHitVfx() => _hitVFX!.Play();
+    public void PlayHitVfx() => Need(_hitVFX).Play();
 }

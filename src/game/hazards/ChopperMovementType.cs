@@ -1,6 +1,5 @@
 using Platform;
 
-#pragma warning disable CS0649 // private fields set by level data
 using Velkor;
 
 /// <summary>Starts the helicopter's flight pattern when the end-of-level run begins.</summary>
@@ -18,22 +17,22 @@ public class ChopperMovementType : Component
     [LevelField] private Mover? _UpandDownScript;
     [LevelField] private Mover? _LeftandRightScript;
 
-    protected override void Start() => EolTrigger.Instance!.EolStart.Subscribe(SelectType);
+    protected override void Start() => Need(EolTrigger.Instance).EolStart.Subscribe(SelectType);
 
     public void SelectType()
     {
         switch (_movementType)
         {
             case MovementType.Circular:
-                _circularScript!.Enabled = true;
+                Need(_circularScript).Enabled = true;
                 Tween.LocalRotate(Transform, new Vec3(0f, 110f, 0f), 0f);
                 break;
             // The names are crossed on purpose in the level data: 1 starts the left-and-right mover.
             case MovementType.UpandDown:
-                _LeftandRightScript!.Enabled = true;
+                Need(_LeftandRightScript).Enabled = true;
                 break;
             default:
-                _UpandDownScript!.Enabled = true;
+                Need(_UpandDownScript).Enabled = true;
                 break;
         }
     }

@@ -5,6 +5,6 @@ public class DeathTrigger : Component
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Hostage")) Gamemanager.Instance!.GameOver();
+        if (other.CompareTag("Hostage")) Need(Gamemanager.Instance).GameOver();
     }
 }

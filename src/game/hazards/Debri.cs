@@ -1,7 +1,5 @@
 using Platform;
 
-#pragma warning disable CS0649 // private fields set by level data
-
 /// <summary>
 /// A falling debris piece: touching the hero or a hostage costs the oldest carried hostage, shakes the
 /// camera and removes the piece.
@@ -18,9 +16,9 @@ public class Debri : Component
         if (!other.CompareTag("Hostage") && !other.CompareTag("Player")) return;
         // Each piece acts once: later contacts in the same physics step find it spent.
         if (_spent) return;
-        _HitEffect!.Play();
+        Need(_HitEffect).Play();
         GameConsole.Log("hostage");
-        var collector = HostageCollector.Instance!;
+        var collector = Need(HostageCollector.Instance);
         collector.OnTriggerWithDebris.Subscribe(OnCollision);
         _subscribedTo = collector;
         collector.DebrisOnCollsion();
@@ -31,7 +29,7 @@ public class Debri : Component
     {
         _spent = true;
         Unsubscribe();
-        GetComponent<Collider>()!.Enabled = false;
+        NeedComponent<Collider>().Enabled = false;
         Destroy(SceneObject);
         var cam = Camera.Main;
         if (cam is not null) Tween.ShakePosition(cam.Transform, 0.3f, Vec3.One, 10, 90f, false, true);

@@ -1,7 +1,5 @@
 using Platform;
 
-#pragma warning disable CS0649 // private fields set by level data
-
 /// <summary>Drops a debris piece at a point each time the hero passes through this volume.</summary>
 public class DebrisSpawner : Component
 {
@@ -15,8 +13,8 @@ public class DebrisSpawner : Component
 
     public void SpawnBall()
     {
-        var template = _ball!;
-        var copy = Instantiate(template, _pos!.Position, template.Transform.Rotation);
-        copy.GetComponent<Rigidbody>()!.IsKinematic = false;
+        var template = Need(_ball);
+        var copy = Instantiate(template, Need(_pos).Position, template.Transform.Rotation);
+        NeedComponent<Rigidbody>(copy).IsKinematic = false;
     }
 }

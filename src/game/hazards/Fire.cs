@@ -10,12 +10,12 @@ public class Fire : Component
         if (other.CompareTag("Hostage"))
         {
             own.Enabled = false;
-            HostageCollector.Instance!.FireOnCollsion();
+            Need(HostageCollector.Instance).FireOnCollsion();
         }
         if (other.CompareTag("Player"))
         {
             own.Enabled = false;
-            HostageCollector.Instance!.FireOnCollsion();
+            Need(HostageCollector.Instance).FireOnCollsion();
         }
     }
 }

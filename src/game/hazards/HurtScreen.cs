@@ -1,7 +1,5 @@
 using Platform;
 
-#pragma warning disable CS0649 // private fields set by level data
-
 /// <summary>Plays the hurt overlay whenever the carrier reports a hit by debris, fire or the venom creature.</summary>
 public class HurtScreen : Component
 {
@@ -16,5 +14,5 @@ public class HurtScreen : Component
         collector.OnTriggerWithSpidy.Subscribe(PlayHurtScreenRoutine);
     }
 
-    public void PlayHurtScreenRoutine() => _anim!.SetTrigger("Hurt");
+    public void PlayHurtScreenRoutine() => Need(_anim).SetTrigger("Hurt");
 }

@@ -3,13 +3,13 @@ using Platform;
 /// <summary>Closes the roof's lid for 3 s when the end-of-level run begins.</summary>
 public class Lid : Component
 {
-    protected override void Start() => EolTrigger.Instance!.EolStart.Subscribe(EnableLid);
+    protected override void Start() => Need(EolTrigger.Instance).EolStart.Subscribe(EnableLid);
 
     public void EnableLid()
     {
-        GetComponent<Collider>()!.Enabled = true;
+        NeedComponent<Collider>().Enabled = true;
         Invoke("DisableLid", 3f);
     }
 
-    public void DisableLid() => GetComponent<Collider>()!.Enabled = false;
+    public void DisableLid() => NeedComponent<Collider>().Enabled = false;
 }

@@ -6,11 +6,11 @@ using Tavrin;
 public sealed class Anchor : Component
 {
     /// <summary>The joint whose connected body is released.</summary>
-    [LevelField] private CharacterJoint _hingeJoint = null!;
+    [LevelField] private CharacterJoint? _hingeJoint;
 
     protected override void Start()
     {
-        EolTrigger.Instance!.EolStart.Subscribe(AttachPos);
+        Need(EolTrigger.Instance).EolStart.Subscribe(AttachPos);
     }
 
     private void AttachPos() => StartCoroutine(DisConnectDelay());
@@ -18,6 +18,6 @@ public sealed class Anchor : Component
     private IEnumerator DisConnectDelay()
     {
         yield return new WaitForSeconds(0.2f);
-        _hingeJoint.ConnectedBody = null;
+        Need(_hingeJoint).ConnectedBody = null;
     }
 }

@@ -10,33 +10,33 @@ public sealed class Cameracontroller : Component
     private const float FinalRiseY = 6.82f;
     private const float CompleteSinkY = 4f;
 
-    [LevelField] private Transform _bossFightCam = null!;
-    [LevelField] private Transform _finalCamPos = null!;
-    [LevelField] private CharacterScript _cs = null!;
+    [LevelField] private Transform? _bossFightCam;
+    [LevelField] private Transform? _finalCamPos;
+    [LevelField] private CharacterScript? _cs;
 
     /// <summary>The object the camera attaches to when the opening climb starts.</summary>
-    public SceneObject Parent = null!;
+    public SceneObject? Parent;
 
     /// <summary>Marks the camera's pose relative to <see cref="Parent"/>.</summary>
-    public SceneObject TargetPos = null!;
+    public SceneObject? TargetPos;
 
     protected override void Start()
     {
         // One after another: a missing reference stops the later subscriptions.
-        EolTrigger.Instance!.EolStart.Subscribe(MoveToFinalCam);
-        var hub = Gamemanager.Instance!;
+        Need(EolTrigger.Instance).EolStart.Subscribe(MoveToFinalCam);
+        var hub = Need(Gamemanager.Instance);
         hub.OnGameReadyEvent.Subscribe(FollowPlayer);
-        LevelRefs.Need(_cs, this, "The opening sequence").CharacterStartPlaying.Subscribe(OnGameReady);
+        Need(_cs).CharacterStartPlaying.Subscribe(OnGameReady);
         hub.OnLevelCompleteEvent.Subscribe(CameraComeDown);
-        FighSceneTarigger.Instance!.OnFightStart.Subscribe(BossFightPos);
+        Need(FighSceneTarigger.Instance).OnFightStart.Subscribe(BossFightPos);
     }
 
     private void FollowPlayer() => Tween.MoveZ(Transform, Transform.Position.Z + 2f, 2f);
 
     private void OnGameReady()
     {
-        Transform.SetParent(Parent.Transform, true);
-        var target = TargetPos.Transform;
+        Transform.SetParent(Need(Parent).Transform, true);
+        var target = Need(TargetPos).Transform;
         Tween.LocalMove(Transform, target.LocalPosition, 1f);
         Tween.LocalRotate(Transform, target.LocalEulerAngles, 1f);
     }
@@ -44,14 +44,14 @@ public sealed class Cameracontroller : Component
     private void MoveToFinalCam()
     {
         Tween.LocalMoveY(Transform, FinalRiseY, 1f).SetEase(EaseCurve.Linear)
-            .OnComplete(this, static c => Tween.LocalMove(c.Transform, c._finalCamPos.LocalPosition, 2.5f));
-        Tween.LocalRotate(Transform, _finalCamPos.LocalEulerAngles, 1.2f);
+            .OnComplete(this, static c => Tween.LocalMove(c.Transform, c.Need(c._finalCamPos).LocalPosition, 2.5f));
+        Tween.LocalRotate(Transform, Need(_finalCamPos).LocalEulerAngles, 1.2f);
     }
 
     /// <summary>Moves the camera back to the final pose over 1 s.</summary>
-    public void ResetCamToFinal() => TweenToPose(_finalCamPos);
+    public void ResetCamToFinal() => TweenToPose(Need(_finalCamPos));
 
-    private void BossFightPos() => TweenToPose(_bossFightCam);
+    private void BossFightPos() => TweenToPose(Need(_bossFightCam));
 
     private void CameraComeDown()
     {

@@ -25,9 +25,9 @@ public sealed class CenterPoint : Component
 
     protected override void Start()
     {
-        var hub = Gamemanager.Instance!;
+        var hub = Need(Gamemanager.Instance);
         hub.OnGameReadyEvent.Subscribe(AdjustZPoint);
-        EolTrigger.Instance!.EolStart.Subscribe(AdjustY);
+        Need(EolTrigger.Instance).EolStart.Subscribe(AdjustY);
         if (_mainPlayer != null) _mainPlayer.OnCollectEvent.Subscribe(AdjustYAgain);
         hub.OnHostageRagDollEvent.Subscribe(WobbleDelay);
         if (_isTopPart) hub.OnHostageRagDollEvent.Subscribe(WobbleZ);

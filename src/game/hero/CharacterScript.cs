@@ -15,12 +15,12 @@ public sealed class CharacterScript : Component
     private const float ClimbEndBelowRig = 0.65f;
 
     /// <summary>The runner's model animator (triggers "Run" and "Crawl"); its transform is the model.</summary>
-    [LevelField] private Animator _anim = null!;
+    [LevelField] private Animator? _anim;
     [LevelField] private EaseCurve _ease = EaseCurve.Unset;
     /// <summary>The real hero's mesh object, below the hero and its steering rig.</summary>
-    [LevelField] private SceneObject _cloneGameObj = null!;
+    [LevelField] private SceneObject? _cloneGameObj;
     /// <summary>Where the run to the wall ends (its local position).</summary>
-    [LevelField] private Transform _firstPoint = null!;
+    [LevelField] private Transform? _firstPoint;
 
     /// <summary>The runner has turned to the wall and starts climbing.</summary>
     public readonly GameEvent CharacterStartPlaying = new();
@@ -36,15 +36,15 @@ public sealed class CharacterScript : Component
 
     private void StartGameJump()
     {
-        _anim.SetTrigger("Run");
-        Tween.LocalMove(Transform, _firstPoint.LocalPosition, 0.9f).SetEase(_ease)
+        Need(_anim).SetTrigger("Run");
+        Tween.LocalMove(Transform, Need(_firstPoint).LocalPosition, 0.9f).SetEase(_ease)
             .OnComplete(this, static c => c.TurnToWall());
     }
 
     private void TurnToWall()
     {
-        Tween.LocalMove(_anim.Transform, CrawlModelPosition, 0.05f);
-        _anim.SetTrigger("Crawl");
+        Tween.LocalMove(Need(_anim).Transform, CrawlModelPosition, 0.05f);
+        Need(_anim).SetTrigger("Crawl");
         Tween.LocalRotate(Transform, FacingWallEuler, 0.1f).OnComplete(this, static c => c.Climb());
     }
 
@@ -59,11 +59,11 @@ public sealed class CharacterScript : Component
 
     private void HandOver()
     {
-        var mesh = _cloneGameObj.GetComponent<SkinnedMeshRenderer>()
-            ?? throw new InvalidOperationException($"'{_cloneGameObj.Name}' has no skinned mesh renderer to show.");
+        var mesh = Need(_cloneGameObj).GetComponent<SkinnedMeshRenderer>()
+            ?? throw new InvalidOperationException($"'{Need(_cloneGameObj).Name}' has no skinned mesh renderer to show.");
         mesh.Enabled = true;
-        var hero = _cloneGameObj.GetComponentInParent<MainPlayer>()
-            ?? throw new InvalidOperationException($"'{_cloneGameObj.Name}' has no MainPlayer among its ancestors.");
+        var hero = Need(_cloneGameObj).GetComponentInParent<MainPlayer>()
+            ?? throw new InvalidOperationException($"'{Need(_cloneGameObj).Name}' has no MainPlayer among its ancestors.");
         hero.MoveLeft();
         SceneObject.SetActive(false);
         CharactrerReachedTop();
@@ -73,8 +73,8 @@ public sealed class CharacterScript : Component
     }
 
     private Controller SteeringRig =>
-        _cloneGameObj.GetComponentInParent<Controller>()
-        ?? throw new InvalidOperationException($"'{_cloneGameObj.Name}' has no steering Controller among its ancestors.");
+        Need(_cloneGameObj).GetComponentInParent<Controller>()
+        ?? throw new InvalidOperationException($"'{Need(_cloneGameObj).Name}' has no steering Controller among its ancestors.");
 
     // Also callable by name from level data (e.g. the runner's clips).
     private void CharactrerReachedWall() => CharacterStartPlaying.Raise();

@@ -6,7 +6,7 @@ public sealed class Environment1 : Component
 {
     protected override void Start()
     {
-        EolTrigger.Instance!.EolStart.Subscribe(SetActiveStatus);
+        Need(EolTrigger.Instance).EolStart.Subscribe(SetActiveStatus);
     }
 
     private void SetActiveStatus() => SceneObject.SetActive(false);

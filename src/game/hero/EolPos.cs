@@ -24,7 +24,7 @@ public sealed class EolPos : Component
     protected override void Start()
     {
         yvalue = Transform.LocalPosition.Y;
-        if (_isBottomPart) EolTrigger.Instance!.EolStart.Subscribe(AdjustYEol);
+        if (_isBottomPart) Need(EolTrigger.Instance).EolStart.Subscribe(AdjustYEol);
     }
 
     private void AdjustYEol() => Tween.LocalMoveY(Transform, Transform.LocalPosition.Y - YEolvalue, 0.1f);

@@ -11,7 +11,7 @@ public sealed class Hoop : Component
     private static readonly Vec3 RestEuler = new(-40f, -180f, 0f);
     private const float EndScale = 5.5f;
 
-    [LevelField] private SceneObject _mainPlayer = null!;
+    [LevelField] private SceneObject? _mainPlayer;
     [LevelField] private CharacterScript? _crScript = null;
 
     /// <summary>Local X once the hero has reached the top.</summary>
@@ -51,7 +51,7 @@ public sealed class Hoop : Component
         Tween.LocalRotate(Transform, PlayEuler, 0.2f);
     }
 
-    private void MakeParent() => Transform.SetParent(_mainPlayer.Transform, true);
+    private void MakeParent() => Transform.SetParent(Need(_mainPlayer).Transform, true);
 
     private void ScaleDown() => Tween.Scale(Transform, new Vec3(EndScale), 1.5f);
 
@@ -63,8 +63,8 @@ public sealed class Hoop : Component
 
     private void TurnParent()
     {
-        var model = _mainPlayer.GetComponentInChildren<Animator>()
-            ?? throw new InvalidOperationException($"'{_mainPlayer.Name}' has no model animator for the hoop.");
+        var model = Need(_mainPlayer).GetComponentInChildren<Animator>()
+            ?? throw new InvalidOperationException($"'{Need(_mainPlayer).Name}' has no model animator for the hoop.");
         Transform.SetParent(model.Transform, true);
     }
 }

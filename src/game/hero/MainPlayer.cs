@@ -16,14 +16,14 @@ public sealed class MainPlayer : Component
     private static readonly Vec3 FirstVictimTilt = new(-12.348f, 0f, 0f);
     private const float WebNetStretchZ = 5.192743f;
 
-    [LevelField] private SkinnedMeshRenderer _spiderMat = null!;
-    [LevelField] private Texture _spiderTex = null!;
+    [LevelField] private SkinnedMeshRenderer? _spiderMat;
+    [LevelField] private Texture? _spiderTex;
 
     /// <summary>User-interface pop that plays "webShootPop" on a collect.</summary>
-    public Animator WebShootPop = null!;
+    public Animator? WebShootPop;
 
-    [LevelField] private SceneObject _shootingAbility = null!;
-    [LevelField] private Animator _anim = null!;
+    [LevelField] private SceneObject? _shootingAbility;
+    [LevelField] private Animator? _anim;
 
     /// <summary>The sling shot should start its pull-back.</summary>
     public readonly GameEvent SlingShotStart = new();
@@ -34,10 +34,10 @@ public sealed class MainPlayer : Component
     /// <summary>The hero has picked up a collectable.</summary>
     public readonly GameEvent OnCollectEvent = new();
 
-    [LevelField] private ParticleEffect _collectFx = null!;
+    [LevelField] private ParticleEffect? _collectFx;
     [LevelField] private float _eolZ = 0f;
-    [LevelField] private SceneObject _anchor = null!;
-    [LevelField] private SkinnedMeshRenderer _skinnedMeshRenderer = null!;
+    [LevelField] private SceneObject? _anchor;
+    [LevelField] private SkinnedMeshRenderer? _skinnedMeshRenderer;
 
     // The hero's model: the first animator at or below the hero, depth-first.
     private Animator ModelAnimator =>
@@ -45,7 +45,7 @@ public sealed class MainPlayer : Component
 
     protected override void Start()
     {
-        var eol = EolTrigger.Instance!;
+        var eol = Need(EolTrigger.Instance);
         eol.EolStart.Subscribe(EolStuffs);
         eol.EolStart.Subscribe(RaiseHeightOFPoints);
 
@@ -53,13 +53,13 @@ public sealed class MainPlayer : Component
             ?? throw new InvalidOperationException("The hero has no steering Controller among its ancestors.");
         Tween.LocalMoveX(rig.Transform, 1f, 0.3f);
 
-        _skinnedMeshRenderer.Enabled = false;
+        Need(_skinnedMeshRenderer).Enabled = false;
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         var touched = other.SceneObject;
-        if (touched.CompareTag("Hostage") && Gamemanager.Instance!.NoNetScene) CatchDirectly(touched);
+        if (touched.CompareTag("Hostage") && Need(Gamemanager.Instance).NoNetScene) CatchDirectly(touched);
         if (touched.CompareTag("Jump"))
         {
             other.Enabled = false;
@@ -96,11 +96,11 @@ public sealed class MainPlayer : Component
         net.SetActive(true);
         Tween.ScaleZ(net.Transform, WebNetStretchZ, 0.5f);
         StartCoroutine(HidePopupDelay(hostage));
-        LevelRefs.Need(hostage._animator, hostage, "The animator").Play("Stuck");
+        Need(hostage._animator).Play("Stuck");
         ModelAnimator.SetTrigger("Shoot");
-        hostage.GetComponent<Rigidbody>()!.IsKinematic = true;
+        NeedComponent<Rigidbody>(hostage.SceneObject).IsKinematic = true;
         GameConsole.Log("+++");
-        hostage.GetComponent<Collider>()!.Enabled = false;
+        NeedComponent<Collider>(hostage.SceneObject).Enabled = false;
 
         // A hostage in hand is a rescue like one on the strand; a second contact with the same figure is not another.
         if (hostage.played) return;
@@ -108,13 +108,13 @@ public sealed class MainPlayer : Component
         Need(HostageCollectCount.Instance).Collect();
     }
 
-    private static SceneObject WebNetOf(Hostage hostage) => LevelRefs.Need(hostage.WebNet, hostage, "The web net");
+    private SceneObject WebNetOf(Hostage hostage) => Need(hostage.WebNet);
 
     // A hostage's pop-up is optional; the hit effect is not.
-    private static void ShowCaught(Hostage hostage)
+    private void ShowCaught(Hostage hostage)
     {
         if (hostage._popup != null) hostage._popup.SetActive(true);
-        LevelRefs.Need(hostage.HitFx, hostage, "The hit effect").Play();
+        Need(hostage.HitFx).Play();
     }
 
     private static IEnumerator HidePopupDelay(Hostage hostage)
@@ -125,11 +125,11 @@ public sealed class MainPlayer : Component
 
     private void Collect(SceneObject collectable)
     {
-        _spiderMat.Material.MainTexture = _spiderTex;
-        WebShootPop.Play("webShootPop");
+        Need(_spiderMat).Material.MainTexture = _spiderTex;
+        Need(WebShootPop).Play("webShootPop");
         OnCollectEvent.Raise();
-        _shootingAbility.SetActive(true);
-        _collectFx.Play();
+        Need(_shootingAbility).SetActive(true);
+        Need(_collectFx).Play();
         var holder = collectable.Transform.Parent
             ?? throw new InvalidOperationException($"Collectable '{collectable.Name}' has no parent object to remove.");
         Destroy(holder.SceneObject);
@@ -138,21 +138,21 @@ public sealed class MainPlayer : Component
     /// <summary>The player takes over: the run-style movers start, the anchor shows, the hero shoots its web.</summary>
     public void MoveLeft()
     {
-        Gamemanager.Instance!.StartMoving = true;
-        _anchor.SetActive(true);
-        _anim.SetTrigger("ShootLeft");
+        Need(Gamemanager.Instance).StartMoving = true;
+        Need(_anchor).SetActive(true);
+        Need(_anim).SetTrigger("ShootLeft");
     }
 
     /// <summary>The hero drops through the level; the first scene is loaded 2 s later.</summary>
     public void Falloff()
     {
         Invoke("Reset", 2f);
-        Gamemanager.Instance!.EndGame = true;
-        var body = GetComponent<Rigidbody>()!;
+        Need(Gamemanager.Instance).EndGame = true;
+        var body = NeedComponent<Rigidbody>();
         body.IsKinematic = false;
-        GetComponent<Collider>()!.Enabled = false;
+        NeedComponent<Collider>().Enabled = false;
         body.UseGravity = true;
-        GetComponentInChildren<SkinnedMeshRenderer>()!.Enabled = false;
+        Need(GetComponentInChildren<SkinnedMeshRenderer>()).Enabled = false;
     }
 
     // Reached only through the delayed call of Falloff: a fall restarts from the first scene, with no screen.
@@ -170,7 +170,7 @@ public sealed class MainPlayer : Component
 
     private void EolStuffs()
     {
-        _anchor.SetActive(false);
+        Need(_anchor).SetActive(false);
         Tween.LocalRotate(ModelAnimator.Transform, Vec3.Zero, 0.2f).OnComplete(this, static p => p.RunToEnd());
     }
 

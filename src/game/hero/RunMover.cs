@@ -12,7 +12,7 @@ public abstract class RunMover : Component
 
     protected override void Start()
     {
-        EolTrigger.Instance!.EolStart.Subscribe(StopMovement);
+        Need(EolTrigger.Instance).EolStart.Subscribe(StopMovement);
     }
 
     protected override void Update()

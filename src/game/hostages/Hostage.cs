@@ -2,8 +2,6 @@ using Platform;
 using Tavrin;
 using Velkor;
 
-#pragma warning disable CS0649, CS0169 // private fields set by level data
-
 /// <summary>
 /// A hostage figure: falls from a window, is caught once by a web strand link (which then hangs a
 /// victim of its own), is lost in a miss zone, taken over by the finish, nudged by other figures, and
@@ -45,14 +43,14 @@ public sealed class Hostage : Component
     protected override void Start()
     {
         RandomAnimationNTexture();
-        LevelRefs.Need(EolTrigger.Instance, this, "The level's end trigger").EolStart.Subscribe(DisableTrail);
+        Need(EolTrigger.Instance).EolStart.Subscribe(DisableTrail);
     }
 
     protected override void OnDisable() => EolTrigger.Instance?.EolStart.Unsubscribe(DisableTrail);
 
     /// <summary>Picks one of the two falling poses.</summary>
     public void RandomAnimationNTexture() =>
-        LevelRefs.Need(_animator, this, "The animator").SetTrigger(GameRandom.Range(0, 2) == 1 ? "Fall1" : "Fall2");
+        Need(_animator).SetTrigger(GameRandom.Range(0, 2) == 1 ? "Fall1" : "Fall2");
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -60,7 +58,7 @@ public sealed class Hostage : Component
         if (touched.CompareTag("Chain") && !played) CatchOn(touched);
         if (touched.CompareTag("Miss"))
         {
-            LevelRefs.Need(HostageCollectCount.Instance, this, "The rescue counter").Miss();
+            Need(HostageCollectCount.Instance).Miss();
             Destroy(SceneObject);
         }
         if (touched.CompareTag("Finish")) ReachFinish(touched);
@@ -69,27 +67,27 @@ public sealed class Hostage : Component
 
     private void CatchOn(SceneObject link)
     {
-        LevelRefs.Need(HostageCollectCount.Instance, this, "The rescue counter").Collect();
-        LevelRefs.Need(_trail, this, "The trail").SetActive(false);
-        LevelRefs.Need(_animator, this, "The animator").SetTrigger("Hang");
+        Need(HostageCollectCount.Instance).Collect();
+        Need(_trail).SetActive(false);
+        Need(_animator).SetTrigger("Hang");
         GameConsole.Log("-");
 
         // The hands stay with the link after the figure is gone.
         var linkTransform = link.Transform;
-        LevelRefs.Need(Hand1, this, "Hand1").Transform.SetParent(linkTransform, true);
-        LevelRefs.Need(Hand2, this, "Hand2").Transform.SetParent(linkTransform, true);
-        LevelRefs.Need(Hand3, this, "Hand3").Transform.SetParent(linkTransform, true);
+        Need(Hand1).Transform.SetParent(linkTransform, true);
+        Need(Hand2).Transform.SetParent(linkTransform, true);
+        Need(Hand3).Transform.SetParent(linkTransform, true);
         Transform.SetParent(linkTransform, true);
 
         StopDelay(link);
 
-        LevelRefs.On<Rigidbody>(SceneObject, "the figure's body").Constraints |= RigidbodyConstraints.FreezeRotation;
-        LevelRefs.On<Collider>(link, "the link's collider").Enabled = false;
+        NeedComponent<Rigidbody>().Constraints |= RigidbodyConstraints.FreezeRotation;
+        NeedComponent<Collider>(link).Enabled = false;
         Vec3 at = linkTransform.Position;
-        Instantiate(LevelRefs.Need(HitFx, this, "The hit effect"), at, Quat.Identity);
+        Instantiate(Need(HitFx), at, Quat.Identity);
 
         // The heavy kick down makes the strand sag under the caught figure.
-        var linkBody = LevelRefs.On<Rigidbody>(link, "the link's body");
+        var linkBody = NeedComponent<Rigidbody>(link);
         linkBody.Mass = CaughtLinkMass;
         linkBody.AddForce(new Vec3(0f, -CatchImpulse, 0f), ForceMode.Impulse);
         linkBody.Constraints |= RigidbodyConstraints.FreezeRotation;
@@ -111,9 +109,9 @@ public sealed class Hostage : Component
     private void ReachFinish(SceneObject finish)
     {
         Transform.SetParent(finish.Transform, true);
-        LevelRefs.On<Rigidbody>(SceneObject, "the figure's body").IsKinematic = true;
+        NeedComponent<Rigidbody>().IsKinematic = true;
         Tween.LocalMoveY(Transform, -6.25f, 0.1f);
-        LevelRefs.On<Mover>(LevelRefs.Need(_animator, this, "The animator").SceneObject, "the finish walk").Enabled = true;
+        NeedComponent<Mover>(Need(_animator).SceneObject).Enabled = true;
     }
 
     /// <summary>A small one-time vertical nudge, 0.3 up or down, so touching figures do not overlap.</summary>
@@ -139,7 +137,7 @@ public sealed class Hostage : Component
         {
             if (ReferenceEquals(c.SceneObject, own)) continue;
             c.IsTrigger = true;
-            var body = LevelRefs.Need(c.AttachedRigidbody, this, $"A body for limb '{c.Name}'");
+            var body = Need(c.AttachedRigidbody, $"A body for limb '{c.Name}'");
             body.UseGravity = false;
             body.IsKinematic = true;
             body.Mass = 0.0001f;
@@ -150,10 +148,10 @@ public sealed class Hostage : Component
     /// <summary>Releases the ragdoll: the animator and main collider give way to light, falling limbs.</summary>
     public void TurnOnRagDoll()
     {
-        LevelRefs.Need(Gamemanager.Instance, this, "The game manager").RagDollEnable();
-        LevelRefs.Need(_animator, this, "The animator").Enabled = false;
-        LevelRefs.Need(_collider, this, "The main collider").Enabled = false;
-        LevelRefs.On<Rigidbody>(SceneObject, "the figure's body").IsKinematic = true;
+        Need(Gamemanager.Instance).RagDollEnable();
+        Need(_animator).Enabled = false;
+        Need(_collider).Enabled = false;
+        NeedComponent<Rigidbody>().IsKinematic = true;
         for (int i = 0; i < _ragDollColliders.Count; i++)
         {
             var c = _ragDollColliders[i];
@@ -180,7 +178,7 @@ public sealed class Hostage : Component
 
     public void VelocityZero()
     {
-        LevelRefs.On<Rigidbody>(SceneObject, "the figure's body").Velocity = Vec3.Zero;
+        NeedComponent<Rigidbody>().Velocity = Vec3.Zero;
         for (int i = 0; i < _ragDollColliders.Count; i++)
         {
             var body = LimbBody(_ragDollColliders[i]);
@@ -190,9 +188,9 @@ public sealed class Hostage : Component
     }
 
     /// <summary>Lets the figure drop through solid ground.</summary>
-    public void FallOff() => LevelRefs.On<Collider>(SceneObject, "the figure's collider").IsTrigger = true;
+    public void FallOff() => NeedComponent<Collider>().IsTrigger = true;
 
     public void MoveAndDance() => Tween.LocalMoveZ(Transform, 3f, 1f);
 
-    private Rigidbody LimbBody(Collider c) => LevelRefs.Need(c.AttachedRigidbody, this, $"A body for limb '{c.Name}'");
+    private Rigidbody LimbBody(Collider c) => Need(c.AttachedRigidbody, $"A body for limb '{c.Name}'");
 }

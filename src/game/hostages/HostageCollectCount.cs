@@ -2,8 +2,6 @@ using System.Globalization;
 using Platform;
 using Tavrin;
 
-#pragma warning disable CS0649, CS0169 // private fields set by level data
-
 /// <summary>
 /// The level's count of rescued hostages, shown in a label: a catch on the web strand adds one, a
 /// hostage lost in a miss zone takes one away (never below zero). Hidden when the boss fight starts.
@@ -43,5 +41,5 @@ public sealed class HostageCollectCount : CustomSingleton<HostageCollectCount>
     public void Disable() => SceneObject.SetActive(false);
 
     private void ShowCount() =>
-        LevelRefs.Need(_countText, this, "The count label").Text = count.ToString(CultureInfo.InvariantCulture);
+        Need(_countText).Text = count.ToString(CultureInfo.InvariantCulture);
 }

@@ -2,8 +2,6 @@ using System.Collections;
 using Platform;
 using Tavrin;
 
-#pragma warning disable CS0649, CS0169 // private fields set by level data
-
 /// <summary>
 /// Carries the level's rescued hostages, oldest first. Hazards take the oldest one away and announce
 /// the hit; the end run lines the carried hostages up on the stand poses; the boss's death makes them
@@ -35,7 +33,7 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
 
     protected override void Start()
     {
-        var eol = LevelRefs.Need(EolTrigger.Instance, this, "The level's end trigger").EolStart;
+        var eol = Need(EolTrigger.Instance).EolStart;
         eol.Subscribe(MakeAllHostagesParet);
         eol.Subscribe(MakeAllHostagesRotate);
         eol.Subscribe(ChangePos);
@@ -99,8 +97,8 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
         ForgetGone();
         if (_hostages.Count == 0) return;
         var oldest = _hostages[0];
-        LevelRefs.On<Hostage>(oldest, "a carried hostage").MakeAllTrigger();
-        LevelRefs.On<Collider>(oldest, "a carried hostage's collider").IsTrigger = true;
+        NeedComponent<Hostage>(oldest).MakeAllTrigger();
+        NeedComponent<Collider>(oldest).IsTrigger = true;
         _hostages.Remove(oldest);
         LetGo(oldest);
     }
@@ -124,7 +122,7 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
 
     private IEnumerator ShowMinus()
     {
-        var popUp = LevelRefs.Need(_minusPopUpUi, this, "The minus pop-up");
+        var popUp = Need(_minusPopUpUi);
         popUp.SetActive(true);
         yield return new WaitForSeconds(0.6f);
         popUp.SetActive(false);
@@ -142,11 +140,11 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
         ForgetGone();
         for (int i = 0; i < _hostages.Count; i++)
         {
-            if (_hoop == null || !(LevelRefs.Need(Transform.Parent, this, "A parent").Position.X > -0.1f)) continue;
+            if (_hoop == null || !(Need(Transform.Parent).Position.X > -0.1f)) continue;
             var model = AnimatorOf(_hostages[i]).Transform.GetChild(0);
             Tween.Scale(model, HoopScale, 0.05f);
         }
-        var hoop = LevelRefs.Need(_hoop, this, "The hoop").Transform;
+        var hoop = Need(_hoop).Transform;
         Tween.LocalMove(hoop.GetChild(HoopEndChild), HoopEndChildPosition, 0.1f);
     }
 
@@ -160,7 +158,7 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
         ForgetGone();
         for (int i = 0; i < _hostages.Count; i++)
         {
-            var holder = LevelRefs.Need(_hostages[i].Transform.Parent, this, $"A holder for '{_hostages[i].Name}'");
+            var holder = Need(_hostages[i].Transform.Parent, $"A holder for '{_hostages[i].Name}'");
             var e = holder.LocalEulerAngles;
             Tween.LocalRotate(holder, new Vec3(e.X, e.Y + yaw, e.Z), 0.3f);
         }
@@ -168,7 +166,7 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
 
     public void ChangePos()
     {
-        var poses = LevelRefs.Need(EndPoses.Instance, this, "The end poses");
+        var poses = Need(EndPoses.Instance);
         ForgetGone();
         for (int i = 0; i < _hostages.Count; i++)
         {
@@ -181,14 +179,14 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
             Tween.Scale(h.Transform, StandScale, 0.05f);
             var animator = AnimatorOf(h);
             animator.SetTrigger("Idle");
-            LevelRefs.On<RagdollBlend>(animator.SceneObject, "the figure's ragdoll blend").Enabled = false;
+            NeedComponent<RagdollBlend>(animator.SceneObject).Enabled = false;
         }
     }
 
     // Works on the current list, so hostages taken by a hazard meanwhile leave no gap in the line.
     private void MoveAllToStandPoses()
     {
-        var poses = LevelRefs.Need(EndPoses.Instance, this, "The end poses");
+        var poses = Need(EndPoses.Instance);
         ForgetGone();
         for (int j = 0; j < _hostages.Count; j++)
             Tween.LocalMove(_hostages[j].Transform, StandPose(poses, j).LocalPosition, 1f);

@@ -1,7 +1,5 @@
 using Platform;
 
-#pragma warning disable CS0649, CS0169 // private fields set by level data
-
 /// <summary>
 /// On sling-shot levels, hides the carried hostages and stands a row of figures in their place, one per
 /// carried hostage, 0.4 apart along world X.
@@ -14,10 +12,10 @@ public sealed class HostageForSlingShot : Component
 
     protected override void Start()
     {
-        var carried = LevelRefs.Need(HostageCollector.Instance, this, "The hostage carrier").Carried;
+        var carried = Need(HostageCollector.Instance).Carried;
         for (int i = 0; i < carried.Count; i++) carried[i].SetActive(false);
 
-        var template = LevelRefs.Need(_hostages, this, "The standing figure template");
+        var template = Need(_hostages);
         Vec3 origin = Transform.Position;
         for (int i = 0; i < carried.Count; i++)
         {
@@ -28,8 +26,8 @@ public sealed class HostageForSlingShot : Component
                 ?? throw new InvalidOperationException($"standing figure '{figure.Name}' has no animator.");
             animator.Enabled = true;
             animator.SetTrigger("Fall1");
-            LevelRefs.On<Hostage>(figure, "the standing figure").TurnOffRagDoll();
-            LevelRefs.On<Rigidbody>(figure, "the standing figure's body").IsKinematic = true;
+            NeedComponent<Hostage>(figure).TurnOffRagDoll();
+            NeedComponent<Rigidbody>(figure).IsKinematic = true;
         }
     }
 }

@@ -1,7 +1,5 @@
 using Platform;
 
-#pragma warning disable CS0649, CS0169 // private fields set by level data
-
 /// <summary>
 /// A drop point in a window: when the hero enters its trigger volume it pops one thing out of the
 /// window (a hostage, the venom creature, debris) or, for a fire drop point, shows its fire from the
@@ -39,13 +37,13 @@ public sealed class HostageSpawn : Component
     {
         VenimDropPosFix();
         _window = GetComponentInParent<Window>();
-        if (_dropType == DropType.Fire) LevelRefs.Need(_fire, this, "The fire effect").SetActive(true);
+        if (_dropType == DropType.Fire) Need(_fire).SetActive(true);
     }
 
     /// <summary>The venom creature comes out of a different spot in the opening.</summary>
     public void VenimDropPosFix()
     {
-        if (_dropType == DropType.Venom) LevelRefs.Need(_pos, this, "The drop position").LocalPosition = VenomDropPosition;
+        if (_dropType == DropType.Venom) Need(_pos).LocalPosition = VenomDropPosition;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -79,11 +77,11 @@ public sealed class HostageSpawn : Component
     private void DropHostage()
     {
         if (_ball.Length == 0) return;
-        var template = LevelRefs.Need(_ball[GameRandom.Range(0, _ball.Length)], this, "A hostage template");
-        Vec3 opening = LevelRefs.Need(_pos, this, "The drop position").Position;
+        var template = Need(_ball[GameRandom.Range(0, _ball.Length)]);
+        Vec3 opening = Need(_pos).Position;
         var figure = Instantiate(template);
         figure.Transform.Position = opening + BehindOpening;
-        var body = LevelRefs.On<Rigidbody>(figure, "the hostage's body");
+        var body = NeedComponent<Rigidbody>(figure);
         body.IsKinematic = true;
         Tween.Move(figure.Transform, opening, 0.3f).SetEase(_ease).OnComplete(body, static b => b.IsKinematic = false);
     }
@@ -91,24 +89,25 @@ public sealed class HostageSpawn : Component
     // The creature climbs out upside down, turns upright at the opening and drops.
     private void DropVenom()
     {
-        var template = LevelRefs.Need(_venom, this, "The venom creature template");
-        Vec3 opening = LevelRefs.Need(_pos, this, "The drop position").Position;
+        var template = Need(_venom);
+        Vec3 opening = Need(_pos).Position;
         var creature = Instantiate(template);
         creature.Transform.Position = opening + VenomBelowOpening;
-        LevelRefs.On<Rigidbody>(creature, "the creature's body").IsKinematic = true;
+        var body = NeedComponent<Rigidbody>(creature);
+        body.IsKinematic = true;
         Tween.LocalRotate(creature.Transform.GetChild(0), VenomFlip, 0.2f);
-        LevelRefs.Need(_bang, this, "The bang effect").Play();
-        Tween.Move(creature.Transform, opening, 0.2f).SetEase(_ease).OnComplete(creature, static c =>
+        Need(_bang).Play();
+        Tween.Move(creature.Transform, opening, 0.2f).SetEase(_ease).OnComplete(body, static b =>
         {
-            Tween.LocalRotate(c.Transform, VenomUpright, 0.2f);
-            LevelRefs.On<Rigidbody>(c, "the creature's body").IsKinematic = false;
+            Tween.LocalRotate(b.Transform, VenomUpright, 0.2f);
+            b.IsKinematic = false;
         });
     }
 
     private void DropDebris()
     {
-        var piece = Instantiate(LevelRefs.Need(_debris, this, "The debris template"));
-        piece.Transform.Position = LevelRefs.Need(_pos, this, "The drop position").Position;
-        LevelRefs.On<Rigidbody>(piece, "the debris body").IsKinematic = false;
+        var piece = Instantiate(Need(_debris));
+        piece.Transform.Position = Need(_pos).Position;
+        NeedComponent<Rigidbody>(piece).IsKinematic = false;
     }
 }

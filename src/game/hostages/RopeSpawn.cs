@@ -39,8 +39,8 @@ public sealed class RopeSpawn : Component
         if (parts < 1f) return;
         int n = (int)parts;
 
-        var template = LevelRefs.Need(partPrefab, this, "The rope part template");
-        var parent = LevelRefs.Need(parentObject, this, "The rope's parent").Transform;
+        var template = Need(partPrefab);
+        var parent = Need(parentObject).Transform;
         Vec3 origin = Transform.Position;
         for (int k = 1; k <= n; k++)
         {
@@ -51,19 +51,19 @@ public sealed class RopeSpawn : Component
             if (k == 1)
             {
                 Destroy(part.GetComponent<Joint>());
-                if (snapFirst) LevelRefs.On<Rigidbody>(part, "a rope part's body").Constraints = RigidbodyConstraints.FreezeAll;
+                if (snapFirst) NeedComponent<Rigidbody>(part).Constraints = RigidbodyConstraints.FreezeAll;
             }
             else
             {
                 var below = parent.Find((count - 1).ToString(CultureInfo.InvariantCulture))
                     ?? throw new InvalidOperationException($"rope parent '{parent.Name}' has no part named {count - 1}.");
-                LevelRefs.On<Joint>(part, "a rope part's joint").ConnectedBody = LevelRefs.On<Rigidbody>(below.SceneObject, "a rope part's body");
+                NeedComponent<Joint>(part).ConnectedBody = NeedComponent<Rigidbody>(below.SceneObject);
             }
             if (snapLast)
             {
                 // The part named with the current count: on a parent that holds only this rope, the part just made.
                 var last = parent.Find(count.ToString(CultureInfo.InvariantCulture));
-                if (last is not null) LevelRefs.On<Rigidbody>(last.SceneObject, "a rope part's body").Constraints = RigidbodyConstraints.FreezeAll;
+                if (last is not null) NeedComponent<Rigidbody>(last.SceneObject).Constraints = RigidbodyConstraints.FreezeAll;
             }
         }
     }

@@ -1,8 +1,6 @@
 using Platform;
 using Tavrin;
 
-#pragma warning disable CS0649, CS0169 // private fields set by level data
-
 /// <summary>
 /// A web strand link's victim slot. A caught figure writes <see cref="index"/> and sets
 /// <see cref="SpawnNow"/>; on the link's next frame the link hangs that victim, hands it to the carrier
@@ -27,8 +25,8 @@ public sealed class Spawn : Component
     {
         var chain = GetComponentInParent<XChain>()
             ?? throw new InvalidOperationException($"chain link '{Name}' is not below a web strand.");
-        LevelRefs.Need(chain.characterScript, chain, "The opening jump").CharacterReachedTop.Subscribe(Webmesh);
-        LevelRefs.Need(EolTrigger.Instance, this, "The level's end trigger").EolStart.Subscribe(DestroyRope);
+        Need(chain.characterScript).CharacterReachedTop.Subscribe(Webmesh);
+        Need(EolTrigger.Instance).EolStart.Subscribe(DestroyRope);
     }
 
     protected override void Update()
@@ -39,7 +37,7 @@ public sealed class Spawn : Component
     /// <summary>Hangs the web rope on the link.</summary>
     public void Webmesh()
     {
-        rope = Instantiate(LevelRefs.Need(_spideyRope, this, "The web rope template"), Transform);
+        rope = Instantiate(Need(_spideyRope), Transform);
         var t = rope.Transform;
         t.LocalPosition = Vec3.Zero;
         t.LocalEulerAngles = new Vec3(0f, -90f, 90f);
@@ -72,7 +70,7 @@ public sealed class Spawn : Component
             return;
         }
 
-        LevelRefs.On<Rigidbody>(SceneObject, "the link's body").Constraints =
+        NeedComponent<Rigidbody>().Constraints =
             RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
         var e = Transform.LocalEulerAngles;
         Tween.LocalRotate(Transform, new Vec3(e.X, -24.806f, 2f), 0.05f);

@@ -1,7 +1,5 @@
 using Platform;
 
-#pragma warning disable CS0649, CS0169 // private fields set by level data
-
 /// <summary>Drops a copy of a template at one of several positions, every <c>_spawnTime</c> seconds.</summary>
 public sealed class Spawner : Component
 {
@@ -18,10 +16,10 @@ public sealed class Spawner : Component
     public void SpawnBall()
     {
         if (_pos.Length == 0) return;
-        Vec3 p = LevelRefs.Need(_pos[GameRandom.Range(0, _pos.Length)], this, "A drop position").Position;
-        var drop = Instantiate(LevelRefs.Need(_ball, this, "The template to drop"));
+        Vec3 p = Need(_pos[GameRandom.Range(0, _pos.Length)]).Position;
+        var drop = Instantiate(Need(_ball));
         drop.Transform.Position = p + BehindOpening;
-        var body = LevelRefs.On<Rigidbody>(drop, "the drop's body");
+        var body = NeedComponent<Rigidbody>(drop);
         body.IsKinematic = true;
         Tween.Move(drop.Transform, p, 0.5f).SetEase(_ease).OnComplete(body, static b => b.IsKinematic = false);
     }

@@ -24,7 +24,7 @@ public sealed class Window : Component
 
         // The trigger box the hero touches to jump through the opening.
         SceneObject.AddComponent<BoxCollider>().IsTrigger = true;
-        SceneObject.GetComponent<BoxCollider>()!.Center = JumpBoxCenter;
+        NeedComponent<BoxCollider>().Center = JumpBoxCenter;
         SceneObject.Tag = "Jump";
 
         if (windowStates == WindowState.Broken) HideBrokenGlass();

@@ -13,7 +13,7 @@ public sealed class MeshCombine : Component
     protected override void Start()
     {
         meshFilters = GetComponentsInChildren<MeshFilter>();
-        var own = LevelRefs.On<MeshFilter>(SceneObject, "the combined mesh's holder");
+        var own = NeedComponent<MeshFilter>();
         var builder = new MeshMerger();
         foreach (var holder in meshFilters)
         {

@@ -23,7 +23,7 @@ public class UVPanner : Component
 
     protected override void Start()
     {
-        var filter = LevelRefs.Need(MeshFilter, this, "The mesh filter");
+        var filter = Need(MeshFilter);
         var shared = filter.SharedMesh ?? throw new InvalidOperationException("UVPanner's MeshFilter has no mesh.");
         var copy = new Mesh(shared);
         filter.SharedMesh = copy;

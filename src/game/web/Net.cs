@@ -1,7 +1,5 @@
 using Platform;
 
-#pragma warning disable CS0649 // private fields set by level data
-
 /// <summary>The web net's mesh, hidden until the hero reaches the top.</summary>
 public class Net : Component
 {
@@ -11,13 +9,13 @@ public class Net : Component
 
     protected override void Start()
     {
-        _meshRenderer!.Enabled = false;
+        Need(_meshRenderer).Enabled = false;
         if (_crScript is not null && !_withoutScene) _crScript.CharacterReachedTop.Subscribe(SpawnNet);
     }
 
-    public void SpawnNet() => _meshRenderer!.Enabled = true;
+    public void SpawnNet() => Need(_meshRenderer).Enabled = true;
 
-    public void SpawnDspawn() => _meshRenderer!.Enabled = true;
+    public void SpawnDspawn() => Need(_meshRenderer).Enabled = true;
 
     public void DSpawnNet() => SceneObject.SetActive(false);
 }

@@ -1,6 +1,5 @@
 using Platform;
 
-#pragma warning disable CS0649 // private fields set by level data
 using Velkor;
 
 /// <summary>An anchor point of the web that slides away along its local X when the end-of-level run begins.</summary>
@@ -11,12 +10,12 @@ public class NetAnchorPoint : Component
     [LevelField] private float _xPointValue;
     [LevelField] private Mover? _mover;
 
-    protected override void Start() => EolTrigger.Instance!.EolStart.Subscribe(JetpackRotate);
+    protected override void Start() => Need(EolTrigger.Instance).EolStart.Subscribe(JetpackRotate);
 
     public void JetpackRotate()
     {
         Tween.LocalMoveX(Transform, _xPointValue, 2f);
-        _anchor!.SetActive(false);
+        Need(_anchor).SetActive(false);
     }
 
     /// <summary>The reset move, for bindings in the level data.</summary>
@@ -28,7 +27,7 @@ public class NetAnchorPoint : Component
 
     private void OnDefaultPosReached()
     {
-        _mover!.Enabled = true;
-        _anchor!.SetActive(true);
+        Need(_mover).Enabled = true;
+        Need(_anchor).SetActive(true);
     }
 }

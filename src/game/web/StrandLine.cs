@@ -1,7 +1,5 @@
 using Platform;
 
-#pragma warning disable CS0649 // private fields set by level data
-
 /// <summary>
 /// Draws the web strand as one thread: the line renderer on this object runs from <see cref="_from"/>
 /// through every link of the strand (<see cref="XChain.points"/>) to <see cref="_to"/>, each frame after
@@ -53,7 +51,7 @@ public sealed class StrandLine : Component
     private void Show(bool on)
     {
         _shown = on;
-        _line!.Enabled = on;
+        Need(_line).Enabled = on;
         for (int i = 0; i < _showWith.Length; i++)
             if (_showWith[i] != null) _showWith[i].Enabled = on;
     }

@@ -2,8 +2,6 @@ using System.Collections;
 using Platform;
 using Tavrin;
 
-#pragma warning disable CS0649, CS0169 // private fields set by level data
-
 /// <summary>
 /// The web strand that hangs the hero: its direct children are the links. Kept stiff and hidden during
 /// the opening jump, shown at the hand-over, dragged back, tightened and let go by the sling shot, made
@@ -35,11 +33,11 @@ public sealed class XChain : Component
     protected override void Start()
     {
         MakeStiff();
-        var eol = LevelRefs.Need(EolTrigger.Instance, this, "The level's end trigger").EolStart;
+        var eol = Need(EolTrigger.Instance).EolStart;
         eol.Subscribe(MakeChild);
         eol.Subscribe(MakeTriggerf);
         DisableMesh();
-        LevelRefs.Need(_sc, this, "The opening jump").CharacterReachedTop.Subscribe(EnableMesh);
+        Need(_sc).CharacterReachedTop.Subscribe(EnableMesh);
         eol.Subscribe(DisAbleDelay);
     }
 
@@ -64,13 +62,13 @@ public sealed class XChain : Component
         for (int i = 0; i < Transform.ChildCount; i++) LinkPart<Collider>(i, "collider").Enabled = false;
     }
 
-    public void MakeChild() => Transform.SetParent(LevelRefs.Need(_mp, this, "The hero").Transform, true);
+    public void MakeChild() => Transform.SetParent(Need(_mp).Transform, true);
 
     /// <summary>The sling's pull-back: the points stop simulating and the strand tilts back.</summary>
     public void Drag()
     {
         for (int i = 0; i < points.Length; i++)
-            LevelRefs.On<Rigidbody>(LevelRefs.Need(points[i], this, $"Point {i}"), "a strand point's body").IsKinematic = true;
+            NeedComponent<Rigidbody>(Need(points[i], $"Point {i}")).IsKinematic = true;
         var e = Transform.LocalEulerAngles;
         Tween.LocalRotate(Transform, new Vec3(DragTilt, e.Y, e.Z), 1f);
     }
@@ -100,5 +98,5 @@ public sealed class XChain : Component
     private Rigidbody LinkBody(int i) => LinkPart<Rigidbody>(i, "body");
 
     private T LinkPart<T>(int i, string what) where T : Component =>
-        LevelRefs.On<T>(Transform.GetChild(i).SceneObject, "a strand link's " + what);
+        NeedComponent<T>(Transform.GetChild(i).SceneObject);
 }

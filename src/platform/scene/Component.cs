@@ -72,6 +72,17 @@ public abstract class Component : EngineObject
         return value!;
     }
 
+    /// <summary>
+    /// A component the game needs on an object (this component's own unless another is given): returns it,
+    /// or throws with a message that names this component, its object, the object searched and the type.
+    /// </summary>
+    protected T NeedComponent<T>(SceneObject? on = null) where T : class
+    {
+        var o = on ?? SceneObject;
+        return o.GetComponent<T>()
+            ?? throw new LevelReferenceMissingException($"{GetType().Name} on '{_owner?.Name ?? "?"}': '{o.Name}' has no {typeof(T).Name}.");
+    }
+
     // ----- steps -----
 
     /// <summary>Creation step: once, when the object is first active in a live scene.</summary>

@@ -47,8 +47,8 @@ public sealed class HostageCollectCountTests
 
         var ex = Record.Exception(w.Counter.Collect);
 
-        Assert.IsType<InvalidOperationException>(ex);
-        Assert.Contains("count label", ex!.Message);
+        Assert.IsType<LevelReferenceMissingException>(ex);
+        Assert.Contains("HostageCollectCount on 'Counter': _countText is not set", ex!.Message);
         Assert.Equal(1, w.Counter.count);
         Assert.Equal(0, collects);
     }
