@@ -53,6 +53,8 @@ internal sealed class RunReport : EngineSystem
     public string ToJson()
     {
         Close();
+        // Repeats not yet written are written now, so the console and the counts agree.
+        Engine.Console.ReportRepeats(Engine.Clock.RealTime);
         var sb = new StringBuilder();
         sb.Append("{\"scenes\": [");
         for (int i = 0; i < Scenes.Count; i++)
@@ -67,7 +69,9 @@ internal sealed class RunReport : EngineSystem
             sb.Append('}');
         }
         sb.Append("], \"frames\": ").Append(Engine.Clock.FrameCount.ToString(CultureInfo.InvariantCulture))
-          .Append(", \"errors\": ").Append(Engine.Console.ErrorCount.ToString(CultureInfo.InvariantCulture));
+          .Append(", \"errors\": ").Append(Engine.Console.ErrorCount.ToString(CultureInfo.InvariantCulture))
+          .Append(", \"faults\": ").Append(Engine.Console.FaultCount.ToString(CultureInfo.InvariantCulture))
+          .Append(", \"repeats\": ").Append(Engine.Console.RepeatCount.ToString(CultureInfo.InvariantCulture));
         if (StatsJson is not null) sb.Append(", \"stats\": ").Append(StatsJson);
         sb.Append('}');
         return sb.ToString();

@@ -41,6 +41,7 @@ public sealed class CommandLineTests
         Assert.Equal("running", scene.GetProperty("outcome").GetString());
         Assert.Equal(120, root.GetProperty("frames").GetInt32());
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
+        Assert.Equal((0, 0), (root.GetProperty("faults").GetInt32(), root.GetProperty("repeats").GetInt32()));
     }
 
     [Theory]

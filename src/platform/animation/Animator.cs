@@ -78,9 +78,7 @@ public sealed class Animator : Component
         int i = c?.IndexOf(stateName) ?? -1;
         if (i < 0)
         {
-            GameConsole.Error(c is null
-                ? $"Animator on '{Name}' has no controller to play \"{stateName}\"."
-                : $"Animator on '{Name}': controller \"{c.Name}\" has no state named \"{stateName}\".");
+            GameConsole.Fault(this, $"play \"{stateName}\"", c is null ? "no controller to play it" : $"controller \"{c.Name}\" has no state of that name");
             return;
         }
         _fading = false;

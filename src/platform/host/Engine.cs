@@ -182,7 +182,7 @@ public sealed class Engine
         }
         catch (Exception ex)
         {
-            GameConsole.Error($"{s.GetType().Name}: {ex.GetType().Name}: {ex.Message}");
+            GameConsole.Exception(ex, s, phase switch { 0 => "frame start", 1 => "physics step", 2 => "update", _ => "late update" });
         }
     }
 
@@ -201,10 +201,11 @@ public sealed class Engine
 
     internal void NotifySceneUnloading(Scene scene)
     {
+        Console.EndScene(Clock.RealTime);
         foreach (var s in _systems.ToArray())
         {
             try { s.OnSceneUnloading(scene); }
-            catch (Exception ex) { GameConsole.Error($"{s.GetType().Name}: {ex.Message}"); }
+            catch (Exception ex) { GameConsole.Exception(ex, s, "scene unloading"); }
         }
     }
 
@@ -213,7 +214,7 @@ public sealed class Engine
         foreach (var s in _systems.ToArray())
         {
             try { s.OnSceneLoaded(scene); }
-            catch (Exception ex) { GameConsole.Error($"{s.GetType().Name}: {ex.Message}"); }
+            catch (Exception ex) { GameConsole.Exception(ex, s, "scene loaded"); }
         }
     }
 

@@ -43,7 +43,7 @@ public sealed class DelayedCallRunner
         var m = ResolveMethod(owner.GetType(), name);
         if (m is null)
         {
-            GameConsole.Error($"{owner.GetType().Name} on '{owner.Name}': no parameterless method named \"{name}\" to call later.");
+            GameConsole.Fault(owner, $"delayed call \"{name}\"", "no parameterless method of that name to call later");
             return;
         }
         var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, m);

@@ -132,7 +132,7 @@ public sealed partial class TweenSystem : EngineSystem
                 catch (Exception ex)
                 {
                     // A fault in a setter or callback ends that tween only.
-                    GameConsole.Error($"Tween: {ex.GetType().Name}: {ex.Message}");
+                    GameConsole.Exception(ex, _hot[list.Items[w - 1]].Owner, "tween");
                     KillSlot(list.Items[w - 1]);
                     i++;
                 }
@@ -300,8 +300,9 @@ public sealed partial class TweenSystem : EngineSystem
         var onComplete = c.OnComplete;
         var onCompleteOf = c.OnCompleteOf;
         var onCompleteTarget = c.OnCompleteTarget;
-        if (onComplete is not null) Invoke(onComplete, "completion callback");
-        if (onCompleteOf is not null && IsVersion(index, version)) InvokeOf(onCompleteOf, onCompleteTarget!);
+        var owner = h.Owner;
+        if (onComplete is not null) Invoke(onComplete, "tween completion callback", owner);
+        if (onCompleteOf is not null && IsVersion(index, version)) InvokeOf(onCompleteOf, onCompleteTarget!, owner);
         if (IsVersion(index, version) && (_hot[index].Flags & (TweenFlags.AutoKill | TweenFlags.Complete)) == (TweenFlags.AutoKill | TweenFlags.Complete))
             KillSlot(index);
     }
@@ -309,19 +310,20 @@ public sealed partial class TweenSystem : EngineSystem
     private void RaiseUpdate(int index)
     {
         var cb = _cold[index].OnUpdate;
-        if (cb is not null) Invoke(cb, "update callback");
+        if (cb is not null) Invoke(cb, "tween update callback", _hot[index].Owner);
     }
 
-    private static void Invoke(Action a, string what)
+    // A fault names the component whose method the callback is, or else the tween's owner.
+    private static void Invoke(Action a, string what, EngineObject? owner)
     {
         try { a(); }
-        catch (Exception ex) { GameConsole.Error($"Tween {what}: {ex.GetType().Name}: {ex.Message}"); }
+        catch (Exception ex) { GameConsole.Exception(ex, a.Target as Component ?? (object?)owner, what); }
     }
 
-    private static void InvokeOf(Action<object> a, object target)
+    private static void InvokeOf(Action<object> a, object target, EngineObject? owner)
     {
         try { a(target); }
-        catch (Exception ex) { GameConsole.Error($"Tween completion callback: {ex.GetType().Name}: {ex.Message}"); }
+        catch (Exception ex) { GameConsole.Exception(ex, a.Target as Component ?? (object?)owner, "tween completion callback"); }
     }
 
     // ----- slots -----

@@ -185,7 +185,7 @@ public sealed class AnimatorTests
         Assert.Single(rig.Steps.Calls);
 
         rig.Animator.Play("Swim");
-        Assert.Contains(rig.Engine.Console.Errors, e => e.Contains("no state named \"Swim\""));
+        Assert.Contains(rig.Engine.Console.Errors, e => e.Contains("play \"Swim\"") && e.Contains("has no state of that name"));
         Assert.True(rig.Animator.IsInState("Run"));
     }
 

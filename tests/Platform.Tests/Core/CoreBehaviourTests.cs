@@ -64,7 +64,7 @@ public sealed class StepOrderTests
     }
 
     [Fact]
-    public void FaultInOneComponent_IsOneErrorLine_AndTheOthersStillStep()
+    public void FaultInOneComponent_IsOneErrorLine_ThenCounted_AndTheOthersStillStep()
     {
         var engine = new Engine();
         var log = new List<string>();
@@ -73,9 +73,21 @@ public sealed class StepOrderTests
             new SceneObject("bad").AddComponent<Faulty>();
             new SceneObject("good").AddComponent<Stepper>().Log = log;
         });
-        engine.StepFrames(3);
-        Assert.Equal(3, engine.Console.Errors.Count(e => e.Contains("Faulty on 'bad'") && e.Contains("Update")));
-        Assert.Equal(3, log.Count(l => l == "good.update"));
+        engine.StepFrames(600);
+        var console = engine.Console;
+        Assert.Equal(["Faulty on 'bad' Update: InvalidOperationException: boom"], console.Errors);
+        Assert.Equal(600, log.Count(l => l == "good.update"));
+        // Counted, and the count written every few seconds; the scene's end writes what is left.
+        Assert.Equal((1, 599), (console.FaultCount, console.RepeatCount));
+        engine.Scenes.LoadEmpty("u", _ => new SceneObject("bad").AddComponent<Faulty>());
+        var reports = console.Lines.Where(l => l.Level == ConsoleLevel.Warning).Select(l => l.Text).ToList();
+        Assert.InRange(reports.Count, 2, 3);
+        Assert.All(reports, r => Assert.Matches(@"^Faulty on 'bad' Update: InvalidOperationException: boom \(repeated \d+ times\)$", r));
+        Assert.Equal(599, reports.Sum(r => int.Parse(System.Text.RegularExpressions.Regex.Match(r, @"repeated (\d+)").Groups[1].Value)));
+
+        // The next scene writes its own faults anew.
+        engine.StepFrames(2);
+        Assert.Equal(2, console.Errors.Count());
     }
 
     private sealed class Faulty : Component
