@@ -26,6 +26,8 @@ public abstract class Collider : Component
     internal Vec3 BuiltScale;
     internal Matrix4x4 BuiltRelative;
     internal int BuiltVersion = -1;
+    /// <summary>Out of the world while its object's pose is not one the physics can take; back once it is.</summary>
+    internal bool Stray;
 
     /// <summary>The rigid body this collider moves with: on its own object or the nearest ancestor.</summary>
     public Rigidbody? AttachedRigidbody => Host ?? SceneObject.GetComponentInParent<Rigidbody>(true);

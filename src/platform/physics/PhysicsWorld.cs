@@ -18,6 +18,9 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>A kinematic body whose transform jumps farther than this in one step is placed, not driven.</summary>
     public const float TeleportDistance = 3f;
     private const float TeleportAngle = MathF.PI / 2f;
+    /// <summary>Farthest from the origin a body or collider may be, and fastest (units or radians a second) a body may move.</summary>
+    public const float MaxReach = 1_000_000f;
+    public const float MaxSpeed = 1_000_000f;
     private static readonly TimeSpan NeverSleep = TimeSpan.FromDays(3650);
 
     private readonly JWorld _world;
@@ -66,6 +69,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (rb.Body is not null) return;
         rb.World = this;
+        rb.OutOfSimulation = false;
         var t = rb.Transform;
         var body = _world.CreateRigidBody();
         body.Tag = rb;
@@ -251,7 +255,13 @@ public sealed class PhysicsWorld : EngineSystem
         var o = c.OwnerUnchecked;
         if (c.Serial == 0 || o is null || c.IsDestroyed) return;
         var t = o.Transform;
-        var host = FindHost(o);
+        var host = FindHost(o, out bool hostOut);
+        if (hostOut) return;
+        if (host is null && !SoundPose(t.Position, t.Rotation))
+        {
+            StrayCollider(c, t);
+            return;
+        }
         var scale = t.LossyScale;
         c.BuiltScale = scale;
         c.BuiltVersion = t.Version;
@@ -314,16 +324,87 @@ public sealed class PhysicsWorld : EngineSystem
         c.Host = null;
     }
 
-    /// <summary>The nearest registered body on the object or its ancestors.</summary>
-    private static Rigidbody? FindHost(SceneObject o)
+    /// <summary>
+    /// The nearest registered body on the object or its ancestors; <paramref name="outOfSimulation"/> when
+    /// the nearest is one the world took out (its colliders stay out with it).
+    /// </summary>
+    private static Rigidbody? FindHost(SceneObject o, out bool outOfSimulation)
     {
+        outOfSimulation = false;
         for (var t = o.Transform; t is not null; t = t.Parent)
         {
             var list = t.SceneObject.ComponentList;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is Rigidbody { Body: not null } rb && !rb.IsDestroyed) return rb;
+            {
+                if (list[i] is not Rigidbody rb || rb.IsDestroyed) continue;
+                if (rb.Body is not null) return rb;
+                if (rb.OutOfSimulation && rb.Enabled) { outOfSimulation = true; return null; }
+            }
         }
         return null;
+    }
+
+    // ----- poses the physics cannot take -----
+
+    private static bool InReach(float v) => v >= -MaxReach && v <= MaxReach;
+    private static bool InReach(Vec3 p) => InReach(p.X) && InReach(p.Y) && InReach(p.Z);
+    private static bool Slow(in JVector v) => MathF.Abs(v.X) <= MaxSpeed && MathF.Abs(v.Y) <= MaxSpeed && MathF.Abs(v.Z) <= MaxSpeed;
+    private static bool Finite(Quat q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+    private static bool SoundPose(Vec3 p, Quat q) => InReach(p) && Finite(q);
+
+    /// <summary>Pose and velocities the simulation can go on from (comparisons with NaN are false, so NaN fails).</summary>
+    private static bool SoundBody(RigidBody body) =>
+        SoundPose(PhysicsMath.V(body.Position), PhysicsMath.Q(body.Orientation)) && Slow(body.Velocity) && Slow(body.AngularVelocity);
+
+    private static string Describe(Vec3 p) => $"[{p.X}, {p.Y}, {p.Z}]";
+
+    /// <summary>
+    /// Takes a body out of the simulation, reported once with its object: its transform goes back to the
+    /// last pose the physics gave it (when that was sound), its colliders leave with it. Enabling the
+    /// body again puts it back.
+    /// </summary>
+    private void TakeOut(Rigidbody rb, string why)
+    {
+        GameConsole.Fault(rb, "physics", $"{why}; the body is taken out of the simulation");
+        var body = rb.Body;
+        Vec3 lastPos = rb.SyncedPosition;
+        Quat lastRot = rb.SyncedRotation;
+        if (body is not null && rb.IsKinematic && SoundBody(body))
+        {
+            lastPos = PhysicsMath.V(body.Position);
+            lastRot = PhysicsMath.Q(body.Orientation);
+        }
+        Unregister(rb);
+        rb.OutOfSimulation = true;
+        if (SoundPose(lastPos, lastRot)) rb.Transform.SetPositionAndRotation(lastPos, Quat.Normalize(lastRot));
+    }
+
+    private void StrayCollider(Collider c, Transform t)
+    {
+        if (!c.Stray)
+            GameConsole.Fault(c, "physics", $"its object is at {Describe(t.Position)}, out of the physics' range; the collider is out of the simulation until it is back");
+        c.Stray = true;
+        c.BuiltVersion = t.Version;
+    }
+
+    /// <summary>Takes out every body whose state the simulation cannot go on from; returns how many.</summary>
+    private int TakeOutUnsound(bool dynamicOnly)
+    {
+        int n = 0;
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+        {
+            var rb = _bodies[i];
+            if (dynamicOnly && rb.IsKinematic) continue;
+            var body = rb.Body!;
+            if (SoundBody(body)) continue;
+            var p = PhysicsMath.V(body.Position);
+            string why = !InReach(p) ? $"its position became {Describe(p)}"
+                : !Finite(PhysicsMath.Q(body.Orientation)) ? "its rotation is no longer a number"
+                : $"its velocity became {Describe(PhysicsMath.V(body.Velocity))} (turning {Describe(PhysicsMath.V(body.AngularVelocity))})";
+            TakeOut(rb, why);
+            n++;
+        }
+        return n;
     }
 
     /// <summary>The collider's local-to-world matrix without scale, relative to the host's rigid pose.</summary>
@@ -346,8 +427,20 @@ public sealed class PhysicsWorld : EngineSystem
         }
         SyncStructure();
         PreStep(dt);
+        // A script may have set a velocity the simulation cannot take: that body leaves, the rest step.
+        TakeOutUnsound(dynamicOnly: false);
         _triggers.BeginStep();
-        _world.Step(dt, false);
+        try
+        {
+            _world.Step(dt, false);
+        }
+        catch (Exception) when (TakeOutUnsound(dynamicOnly: false) > 0)
+        {
+            // The faulty bodies are out and reported; the others go on from here at the next step.
+            _triggers.EndStep();
+            return;
+        }
+        TakeOutUnsound(dynamicOnly: true);
         PostStep();
         _triggers.EndStep();
     }
@@ -359,6 +452,12 @@ public sealed class PhysicsWorld : EngineSystem
             var rb = _bodies[i];
             var body = rb.Body!;
             var t = rb.Transform;
+            if ((rb.IsKinematic || t.Version != rb.SyncedVersion) && !SoundPose(t.Position, t.Rotation))
+            {
+                TakeOut(rb, $"its object was moved to {Describe(t.Position)}, out of the physics' range");
+                i--;
+                continue;
+            }
             if (rb.IsKinematic)
             {
                 var targetPos = t.Position;
@@ -402,12 +501,27 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.Shape is null) continue;
+            if (c.Shape is null)
+            {
+                // A stray collider comes back once its object is somewhere the physics can take.
+                if (c.Stray && c.OwnerUnchecked is { } so && so.Transform.Version != c.BuiltVersion)
+                {
+                    c.BuiltVersion = so.Transform.Version;
+                    if (SoundPose(so.Transform.Position, so.Transform.Rotation)) { c.Stray = false; Attach(c); }
+                }
+                continue;
+            }
             var t = c.OwnerUnchecked!.Transform;
             if (c.StaticBody is not null)
             {
                 if (t.Version == c.BuiltVersion) continue;
                 c.BuiltVersion = t.Version;
+                if (!SoundPose(t.Position, t.Rotation))
+                {
+                    Detach(c);
+                    StrayCollider(c, t);
+                    continue;
+                }
                 if (t.LossyScale != c.BuiltScale) { Attach(c); continue; }
                 c.StaticBody.Position = PhysicsMath.J(t.Position);
                 c.StaticBody.Orientation = PhysicsMath.J(t.Rotation);

@@ -33,6 +33,8 @@ public sealed class Rigidbody : Component
     internal bool HasPreviousPose;
     /// <summary>The colliders whose shapes this body carries.</summary>
     internal readonly List<Collider> Carried = new();
+    /// <summary>Set when the world took the body out for a pose or velocity it cannot simulate; enabling it again brings it back.</summary>
+    internal bool OutOfSimulation;
     /// <summary>Bodies tied to this one by a joint: they do not collide with it.</summary>
     internal List<Rigidbody>? JointPartners;
 
