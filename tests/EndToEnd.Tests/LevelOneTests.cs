@@ -57,4 +57,24 @@ public sealed class LevelOneTests
         Assert.Equal(0, session.Engine.Scenes.ActiveScene.BuildIndex);
         Assert.Empty(session.Engine.Console.Errors);
     }
+
+    [LevelOneFact]
+    public void RandomTaps_NeverWinTheLevelBeforeItsEndRun_AndWriteNoError()
+    {
+        // Recorded random tapping that once left the web strand shaking itself apart until its links'
+        // poses were no numbers, and a figure hung there "reached" the helicopter mid-climb.
+        var options = new RunOptions { Headless = true, ReplayPath = Path.Combine(AppContext.BaseDirectory, "Recordings", "random-taps-level1.json") };
+        var input = RunInput.Prepare(ref options);
+        var session = GameSession.Start(options, input, echo: false);
+        var engine = session.Engine;
+        Assert.Equal("level 1", engine.Scenes.ActiveScene.Name);
+        bool endRun = false, wonBeforeEndRun = false;
+        EolTrigger.Instance!.EolStart.Subscribe(() => endRun = true);
+        Gamemanager.Instance!.OnLevelCompleteEvent.Subscribe(() => wonBeforeEndRun |= !endRun);
+        while (engine.Clock.Time < 30.0 && engine.Scenes.ActiveScene.BuildIndex == 0 && session.Report.Scenes.Count < 2)
+            engine.Step(session.Input.FrameTime(1.0 / 60.0));
+
+        Assert.False(wonBeforeEndRun, "the level was won before its end run");
+        Assert.Empty(engine.Console.Errors);
+    }
 }

@@ -16,6 +16,8 @@ public sealed class CharacterJoint : Joint
         _socket = socket;
     }
 
+    internal override void PreStep(float dt) => _socket?.ResetWarmStart();
+
     private protected override void Remove(JWorld world)
     {
         if (_socket is { IsValid: true }) world.Remove(_socket);

@@ -50,6 +50,7 @@ public sealed class HingeJoint : Joint
 
     internal override void PreStep(float dt)
     {
+        _hinge?.BallSocket.ResetWarmStart();
         if (!UseSpring || _hinge is null || BuiltOwn?.Body is not { } a || BuiltConnected?.Body is not { } b) return;
         var axis = JVector.Transform(PhysicsMath.J(_axis.LengthSquared() > 1e-12f ? Vector3.Normalize(_axis) : Vec3.UnitX),
             PhysicsMath.J(Transform.Rotation));

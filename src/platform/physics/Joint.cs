@@ -88,7 +88,12 @@ public abstract class Joint : Component
 
     private protected abstract void Remove(JWorld world);
 
-    /// <summary>Before each world step (springs).</summary>
+    /// <summary>
+    /// Before each world step: springs, and the joint point's impulse starts afresh. Carried over from the
+    /// step before, as the library does, it makes a long chain of joints (the web strand's 25 links)
+    /// gain energy in every step its solver iterations leave unfinished, until the links fly apart and
+    /// their poses are no longer numbers.
+    /// </summary>
     internal virtual void PreStep(float dt) { }
 
     protected override void OnEnable() => SceneObject.Engine.GetSystem<PhysicsWorld>().Register(this);

@@ -15,12 +15,19 @@ internal static class TriggerOverlap
 {
     public static bool Test(RigidBodyShape a, RigidBodyShape b, in RigidBodyData da, in RigidBodyData db)
     {
+        // A pose that is not a number is nowhere: the library's general test would report it inside
+        // every volume (a figure lost to such a pose would reach the helicopter from anywhere).
+        if (!Finite(da) || !Finite(db)) return false;
         if (a is SphereShape sa) return SphereAgainst(sa, da.Position, b, db);
         if (b is SphereShape sb) return SphereAgainst(sb, db.Position, a, da);
         if (a is CapsuleShape ca && b is BoxShape ba) return CapsuleAgainstBox(ca, da, ba, db);
         if (b is CapsuleShape cb && a is BoxShape bb) return CapsuleAgainstBox(cb, db, bb, da);
         return NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position);
     }
+
+    private static bool Finite(in RigidBodyData d) =>
+        float.IsFinite(d.Position.X + d.Position.Y + d.Position.Z)
+        && float.IsFinite(d.Orientation.X + d.Orientation.Y + d.Orientation.Z + d.Orientation.W);
 
     /// <summary>
     /// The capsule's axis segment against the box grown by nothing: the squared distance from a point of

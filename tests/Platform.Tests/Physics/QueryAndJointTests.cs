@@ -119,4 +119,34 @@ public sealed class JointTests
         engine.Advance(5.0);
         Assert.InRange(hinge.Angle, -3f, 3f);
     }
+
+    [Fact]
+    public void ALongChainOfHinges_KickedAtOneEnd_SettlesInsteadOfFlyingApart()
+    {
+        // The web strand's shape: light links in a row, each hinged to the one before, no gravity.
+        var engine = PhysicsFixture.NewEngine();
+        var links = new List<Rigidbody>();
+        for (int i = 0; i < 30; i++)
+        {
+            var link = new SceneObject("Link " + i);
+            link.Transform.Position = new Vec3(-2f + 0.15f * i, 0, 0);
+            var body = PhysicsFixture.Body(link, gravity: false);
+            body.Mass = 0.2f;
+            body.Drag = 2f;
+            body.AngularDrag = 2f;
+            if (i > 0)
+            {
+                var hinge = link.AddComponent<HingeJoint>();
+                hinge.Axis = Vec3.UnitZ;
+                hinge.ConnectedBody = links[i - 1];
+            }
+            links.Add(body);
+        }
+        engine.StepFrames(1);
+        links[0].Velocity = new Vec3(0.05f, 0, 0);
+        engine.Advance(3.0);
+
+        Assert.All(links, l => Assert.True(l.Velocity.Length() < 0.05f, $"{l.Name} moves at {l.Velocity}"));
+        Assert.InRange(Vector3.Distance(links[0].Transform.Position, links[^1].Transform.Position), 4.3f, 4.4f);
+    }
 }

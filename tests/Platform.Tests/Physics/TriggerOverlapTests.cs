@@ -57,4 +57,19 @@ public sealed class TriggerOverlapTests
         }
         Assert.True(agreed > 300 && overlapping > 30 && overlapping < agreed - 30, $"{agreed} poses, {overlapping} overlapping");
     }
+
+    [Theory]
+    [InlineData("sphere", "box")]
+    [InlineData("capsule", "box")]
+    [InlineData("box", "box")]
+    [InlineData("capsule", "capsule")]
+    public void ABodyWhosePoseIsNotANumber_OverlapsNothing(string kindA, string kindB)
+    {
+        var r = new Random(3);
+        var nan = new RigidBodyData { Position = new JVector(float.NaN, float.NaN, float.NaN), Orientation = JQuaternion.Identity };
+        var here = new RigidBodyData { Position = JVector.Zero, Orientation = JQuaternion.Identity };
+        Assert.True(TriggerOverlap.Test(Make(kindA, r), Make(kindB, r), here, here));
+        Assert.False(TriggerOverlap.Test(Make(kindA, r), Make(kindB, r), nan, here));
+        Assert.False(TriggerOverlap.Test(Make(kindA, r), Make(kindB, r), here, nan));
+    }
 }
