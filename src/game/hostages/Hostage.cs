@@ -34,6 +34,15 @@ public sealed class Hostage : Component
     /// <summary>Set once the figure has been nudged; it is nudged at most once.</summary>
     [NotLevelData] public bool isPositioned;
 
+    /// <summary>Seconds a knocked-off figure falls before it is removed, well out of sight by then.</summary>
+    public const float KnockedOffFallSeconds = 3f;
+
+    // Knocked off by a hazard: the figure only falls; it counts, catches, misses and triggers nothing.
+    private bool _outOfPlay;
+
+    /// <summary>True once a hazard has knocked the figure off its link.</summary>
+    public bool IsOutOfPlay => _outOfPlay;
+
     private const float CatchImpulse = 15000f;
     private const float CaughtLinkMass = 2500f;
 
@@ -54,6 +63,7 @@ public sealed class Hostage : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (_outOfPlay) return;
         var touched = other.SceneObject;
         if (touched.CompareTag("Chain") && !played) CatchOn(touched);
         if (touched.CompareTag("Miss"))
@@ -185,6 +195,31 @@ public sealed class Hostage : Component
             body.Velocity = Vec3.Zero;
             body.Constraints = RigidbodyConstraints.FreezeRotation;
         }
+    }
+
+    /// <summary>
+    /// A hazard knocked the figure off its link: it lets go and falls out of play, through everything
+    /// (its colliders are triggers), tagged as no hostage, so no miss zone, death zone, helicopter or
+    /// hazard takes it for one, and is removed once out of sight. The tweens that hang it on its link
+    /// end first, at their hung pose: run on after it has left the link, they would scale and move it
+    /// in the world instead, twenty times too big and across the screen.
+    /// </summary>
+    public void KnockOff()
+    {
+        if (_outOfPlay) return;
+        _outOfPlay = true;
+        CancelInvoke();
+        Tween.Kill(Transform, complete: true);
+        MakeAllTrigger();
+        NeedComponent<Collider>().IsTrigger = true;
+        SceneObject.Tag = "Untagged";
+        Transform.SetParent(null, true);
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = false;
+            body.UseGravity = true;
+        }
+        Destroy(SceneObject, KnockedOffFallSeconds);
     }
 
     /// <summary>Lets the figure drop through solid ground.</summary>

@@ -91,27 +91,14 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
 
     public void SpidyOnCollsion() => OnTriggerWithSpidy.Raise();
 
-    // The hostage stays in the scene but no longer holds on: all its colliders let go.
+    // The oldest hostage is knocked off its link and falls out of play (it is no longer carried).
     private void DropOldest()
     {
         ForgetGone();
         if (_hostages.Count == 0) return;
         var oldest = _hostages[0];
-        NeedComponent<Hostage>(oldest).MakeAllTrigger();
-        NeedComponent<Collider>(oldest).IsTrigger = true;
         _hostages.Remove(oldest);
-        LetGo(oldest);
-    }
-
-    // A knocked-off hostage no longer hangs from its link: it falls away (through everything, its colliders
-    // being triggers) instead of riding on with the strand as if it were still carried.
-    private static void LetGo(SceneObject hostage)
-    {
-        hostage.Transform.SetParent(null, true);
-        var body = hostage.GetComponent<Rigidbody>();
-        if (body is null) return;
-        body.IsKinematic = false;
-        body.UseGravity = true;
+        NeedComponent<Hostage>(oldest).KnockOff();
     }
 
     // ----- pop-ups -----

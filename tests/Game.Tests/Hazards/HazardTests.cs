@@ -61,7 +61,13 @@ public sealed class HazardTests
         w.Engine.Advance(0.5);
         Assert.True(Vector3.Distance(start, cam.Transform.Position) < 1e-4f, "the shake ends where it started");
 
+        // The knocked-off figure falls out of play: the second piece takes no notice of it.
         HostageWorld.Touch(second.SceneObject, a);
+        w.Engine.StepFrames(1);
+        Assert.True(second != null);
+        Assert.Equal(new[] { b, c }, w.Carrier._hostages);
+
+        HostageWorld.Touch(second.SceneObject, b);
         w.Engine.StepFrames(1);
         Assert.True(second == null);
         Assert.Equal(new[] { c }, w.Carrier._hostages);
@@ -194,6 +200,50 @@ public sealed class HazardTests
         Assert.True(hanging.Transform.Position.Y < 18.5f, "it falls");
         Assert.True(hanging.GetComponent<Collider>()!.IsTrigger);
         Assert.Empty(w.Carrier.Carried);
+    }
+
+    [Theory]
+    [InlineData(0.05)] // within the 0.2 s the link takes to hang the victim
+    [InlineData(1.0)]
+    public void AHostageKnockedOff_KeepsItsHungSize_AndLeavesPlay(double hitAfter)
+    {
+        Spawn slot = null!;
+        SceneObject miss = null!, death = null!, detector = null!;
+        var w = new HostageWorld(_ =>
+        {
+            var strand = StrandFixture.Strand(out CharacterScript _);
+            strand.Transform.Position = new Vec3(0, 20, 0);
+            slot = HostageWorld.Link(strand.SceneObject, "Link", Vec3.Zero, HostageWorld.Victim());
+            slot.Transform.LocalScale = new Vec3(0.05f, 0.05f, 0.05f);
+            slot.GetComponent<Rigidbody>()!.IsKinematic = true;
+            miss = HostageWorld.Tagged("Miss zone", "Miss", new Vec3(0, 10, 0));
+            death = new SceneObject("Death zone");
+            death.AddComponent<DeathTrigger>();
+            detector = new SceneObject("Detector");
+            HostageWorld.Set(detector.AddComponent<ChopperDetector>(), "_hitVFX", detector.AddComponent<ParticleEffect>());
+        });
+        int lost = 0, won = 0;
+        w.Manager.OnGameOver.Subscribe(() => lost++);
+        w.Manager.OnLevelCompleteEvent.Subscribe(() => won++);
+        w.Counter.Collect();
+        slot.SpawnNow = true;
+        w.Engine.StepFrames(1);
+        var victim = Assert.Single(w.Carrier.Carried);
+        w.Engine.Advance(hitAfter);
+
+        w.Carrier.DebrisOnCollsion();
+        w.Engine.Advance(0.3);
+        Assert.Null(victim.Transform.Parent);
+        Assert.InRange(victim.Transform.LossyScale.X, 0.49f, 0.51f); // 10 in the link's 0.05, as it hung
+        Assert.True(Vector3.Distance(victim.Transform.Position, slot.Transform.Position) < 2f, "it falls from where it hung");
+
+        HostageWorld.Touch(victim, miss);
+        HostageWorld.Touch(death, victim);
+        HostageWorld.Touch(detector, victim);
+        Assert.Equal((1, 0, 0), (w.Counter.count, lost, won));
+        w.Engine.Advance(Hostage.KnockedOffFallSeconds);
+        Assert.True(victim == null, "the figure is gone once out of sight");
+        Assert.Empty(w.Errors);
     }
 
     [Fact]
