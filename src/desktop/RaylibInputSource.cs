@@ -12,7 +12,7 @@ internal sealed class RaylibInputSource : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
-    private bool _holdUp;
+    private bool _holdUp, _lastDown;
 
     /// <summary>The canvas in window pixels (see <see cref="Letterbox"/>): positions are read relative to it.</summary>
     public Rectangle Canvas { get; set; } = new(0, 0, WindowRunner.DefaultWidth, WindowRunner.DefaultHeight);
@@ -24,8 +24,9 @@ internal sealed class RaylibInputSource : IInputSource
     {
         var p = Raylib.GetMousePosition();
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        // A press and release between two frames leaves the button up but shows as pressed or released.
-        bool tapped = !down && (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left));
+        // A press and release between two frames leaves the button up: only the press count shows it.
+        bool tapped = ButtonEdges.TakePresses() > 0 && !down && !_lastDown;
+        _lastDown = down;
         if (_holdUp)
         {
             if (!down) _holdUp = false;

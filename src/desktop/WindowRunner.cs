@@ -44,6 +44,7 @@ internal static class WindowRunner
             }
         }
         Raylib.SetTargetFPS(60);
+        ButtonEdges.Install();
         // Esc pauses (and quits from the pause), so it must not close the window by itself.
         Raylib.SetExitKey(KeyboardKey.Null);
         var drawer = new SceneDrawer();
