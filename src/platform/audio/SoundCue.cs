@@ -18,7 +18,13 @@ public class SoundCue : Component
     /// <summary>The component whose event plays the sound.</summary>
     public Component? Source;
 
-    /// <summary>The name of a <see cref="GameEvent"/> field or property of <see cref="Source"/>.</summary>
+    /// <summary>
+    /// Without a <see cref="Source"/>: the type of the component whose event plays the sound, the first active
+    /// one in the scene at its start (a scene singleton the cue's template cannot reference).
+    /// </summary>
+    public string SourceType = "";
+
+    /// <summary>The name of a <see cref="GameEvent"/> field or property of the source.</summary>
     public string Event = "";
 
     /// <summary>Plays when the object becomes active; a looping sound stops when it is deactivated.</summary>
@@ -32,23 +38,34 @@ public class SoundCue : Component
     public string? Validate()
     {
         if (string.IsNullOrEmpty(Sound)) return $"SoundCue on '{Name}' names no sound";
-        if (string.IsNullOrEmpty(Event)) return Source is null ? null : $"SoundCue on '{Name}' has a source but no \"Event\"";
-        if (Source is null) return $"SoundCue on '{Name}': the event \"{Event}\" has no source component";
-        return FindEvent(Source, Event) is null
-            ? $"SoundCue on '{Name}': {Source.GetType().Name} has no event named \"{Event}\""
-            : null;
+        bool named = !string.IsNullOrEmpty(SourceType);
+        if (string.IsNullOrEmpty(Event)) return Source is null && !named ? null : $"SoundCue on '{Name}' has a source but no \"Event\"";
+        if (Source is not null && named) return $"SoundCue on '{Name}' names both a source and a source type";
+        Type? type = Source?.GetType();
+        if (type is null && named)
+        {
+            type = ComponentTypes.Resolve(SourceType, out var problem);
+            if (type is null) return $"SoundCue on '{Name}': {problem}";
+        }
+        if (type is null) return $"SoundCue on '{Name}': the event \"{Event}\" has no source component";
+        return EventMember(type, Event) is null ? $"SoundCue on '{Name}': {type.Name} has no event named \"{Event}\"" : null;
+    }
+
+    private static MemberInfo? EventMember(Type type, string name)
+    {
+        const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance;
+        if (type.GetField(name, Flags) is { } f && f.FieldType == typeof(GameEvent)) return f;
+        if (type.GetProperty(name, Flags) is { } p && p.PropertyType == typeof(GameEvent) && p.GetIndexParameters().Length == 0) return p;
+        return null;
     }
 
     /// <summary>The event member of that name (a public field or property of type <see cref="GameEvent"/>).</summary>
-    public static GameEvent? FindEvent(Component source, string name)
+    public static GameEvent? FindEvent(Component source, string name) => EventMember(source.GetType(), name) switch
     {
-        const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance;
-        var type = source.GetType();
-        if (type.GetField(name, Flags) is { } f && f.FieldType == typeof(GameEvent)) return f.GetValue(source) as GameEvent;
-        if (type.GetProperty(name, Flags) is { } p && p.PropertyType == typeof(GameEvent) && p.GetIndexParameters().Length == 0)
-            return p.GetValue(source) as GameEvent;
-        return null;
-    }
+        FieldInfo f => f.GetValue(source) as GameEvent,
+        PropertyInfo p => p.GetValue(source) as GameEvent,
+        _ => null,
+    };
 
     protected override void Awake()
     {
@@ -62,11 +79,26 @@ public class SoundCue : Component
 
     protected override void Start()
     {
-        if (Source is null || string.IsNullOrEmpty(Event)) return;
-        _event = FindEvent(Source, Event);
+        if (string.IsNullOrEmpty(Event)) return;
+        var source = Source ?? FindSource();
+        if (source is null)
+        {
+            if (!string.IsNullOrEmpty(SourceType)) GameConsole.Warning($"SoundCue on '{Name}': no {SourceType} in the scene to play \"{Sound}\" on its \"{Event}\".");
+            return;
+        }
+        _event = FindEvent(source, Event);
         if (_event is null) return;
         _play ??= Play;
         _event.Subscribe(_play);
+    }
+
+    private Component? FindSource()
+    {
+        if (string.IsNullOrEmpty(SourceType) || ComponentTypes.Resolve(SourceType, out _) is not { } type) return null;
+        foreach (var root in SceneObject.Engine.Scenes.ActiveScene.Roots)
+            foreach (var c in root.GetComponentsInChildren<Component>())
+                if (type.IsInstanceOfType(c) && c.IsActiveAndEnabled) return c;
+        return null;
     }
 
     protected override void OnDisable()
