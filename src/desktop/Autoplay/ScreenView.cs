@@ -3,7 +3,7 @@ using Platform;
 namespace Desktop.Autoplay;
 
 /// <summary>What a thing on screen is to the automatic player.</summary>
-internal enum SightKind { Hostage, Hazard, Window }
+internal enum SightKind { Hostage, Hazard, Window, Venom }
 
 /// <summary>One thing the player sees moving on screen: where it is, and how it has been moving.</summary>
 internal struct Sighting
@@ -23,23 +23,24 @@ internal struct Sighting
 /// <summary>
 /// The automatic player's eyes: every frame it projects what is in the scene onto the screen through the
 /// main camera, as a player sees it: the hero, the links of its web strand, falling hostages, open
-/// windows, and hazards (debris, fire, the venom creature), and follows each from frame to frame to see how it moves.
-/// It reads positions only, never a component's state.
+/// windows, hazards (debris, fire), venom creatures and the hero's web balls, and follows each from frame to
+/// frame to see how it moves. It reads positions only, never a component's state.
 /// </summary>
 internal sealed class ScreenView
 {
     /// <summary>Component type names of hazards a player learns to avoid: falling debris and fire.</summary>
     private static readonly string[] HazardTypes = ["Debri", "Fire"];
 
-    private const string HeroTag = "Player", HostageTag = "Hostage", LinkTag = "Chain", VenomTag = "Venom";
+    private const string HeroTag = "Player", HostageTag = "Hostage", LinkTag = "Chain", VenomTag = "Venom", ShotTag = "Projectile";
     /// <summary>Open (broken) windows and jump marks: the places a hero climbs through and hostages come from.</summary>
     private const string OpeningTag = "Jump";
 
     private readonly List<Sighting> _now = new(), _before = new();
     private readonly Dictionary<int, int> _beforeIndex = new();
-    private readonly List<Vec2> _links = new();
+    private readonly List<Vec2> _links = new(), _carried = new();
     private Vec2 _hero;
     private bool _heroSeen;
+    private Scene? _scene;
 
     public IReadOnlyList<Sighting> Sightings => _now;
 
@@ -53,6 +54,12 @@ internal sealed class ScreenView
     /// <summary>The strand's links on screen this frame.</summary>
     public IReadOnlyList<Vec2> Links => _links;
 
+    /// <summary>The hostages hanging from the strand on screen this frame.</summary>
+    public IReadOnlyList<Vec2> Carried => _carried;
+
+    /// <summary>The hero has shot a web ball in this scene (it shoots at the first creature it sees, once).</summary>
+    public bool ShotSeen { get; private set; }
+
     /// <summary>Looks at the scene; <paramref name="sinceLast"/> is the real time since the last look.</summary>
     public void Look(Engine engine, double sinceLast)
     {
@@ -62,13 +69,17 @@ internal sealed class ScreenView
         for (int i = 0; i < _before.Count; i++) _beforeIndex[_before[i].Id] = i;
         _now.Clear();
         _links.Clear();
+        _carried.Clear();
         _heroSeen = false;
+        var scene = engine.Scenes.ActiveScene;
+        if (!ReferenceEquals(scene, _scene)) ShotSeen = false;
+        _scene = scene;
 
         var camera = Camera.Main;
         HasCamera = camera is not null;
         if (camera is null) return;
-        var roots = engine.Scenes.ActiveScene.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], camera);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], camera, false);
 
         float dt = (float)sinceLast;
         if (dt <= 0f) return;
@@ -86,7 +97,7 @@ internal sealed class ScreenView
         }
     }
 
-    private void Visit(SceneObject o, Camera camera)
+    private void Visit(SceneObject o, Camera camera, bool onStrand)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var tag = o.Tag;
@@ -102,16 +113,27 @@ internal sealed class ScreenView
         {
             // A figure is one thing, whatever its parts are tagged.
             Add(camera, o, SightKind.Hostage);
+            if (onStrand && Project(camera, o, out var p)) _carried.Add(p);
             return;
         }
-        else if (tag == VenomTag || IsHazard(o))
+        else if (tag == VenomTag)
+        {
+            Add(camera, o, SightKind.Venom);
+            return;
+        }
+        else if (tag == ShotTag)
+        {
+            if (Project(camera, o, out _)) ShotSeen = true;
+            return;
+        }
+        else if (IsHazard(o))
         {
             Add(camera, o, SightKind.Hazard);
             return;
         }
         else if (tag == OpeningTag) Add(camera, o, SightKind.Window);
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, camera);
+        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, camera, onStrand || tag == LinkTag);
     }
 
     private static bool IsHazard(SceneObject o)

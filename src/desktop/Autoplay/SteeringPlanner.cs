@@ -17,8 +17,11 @@ internal readonly struct SteeringPlan(bool active, float error)
 /// open window ahead is followed to the moment it reaches the strand's (or the hero's) height, and the
 /// strand's centre is scored at positions across the screen: a hostage it would catch in time counts for
 /// it, the sooner the more; an open window the hero would climb through counts for it a little (hostages
-/// come out of those); a hazard it would meet counts against it, more strongly; moving far costs a little. The best
-/// position wins, ties going to the nearer one.
+/// come out of those); a hazard it would meet counts against it, more strongly; moving far costs a little. A venom
+/// creature walking down the wall counts against the positions that would put the hero (most strongly) or a
+/// carried hostage in its way; until the hero has shot its one web ball, a creature still far above is
+/// worth standing under instead, since the hero shoots the first creature it sees. The best position wins,
+/// ties going to the nearer one.
 /// </summary>
 internal sealed class SteeringPlanner
 {
@@ -28,6 +31,14 @@ internal sealed class SteeringPlanner
     private const float HazardRadius = 36f;
     /// <summary>How far below the links carried hostages hang, as a share of the screen height.</summary>
     private const float HangingDepth = 0.11f;
+    /// <summary>Half the strand's length in scene units: the player's ruler for sizes on screen.</summary>
+    private const float StrandHalfUnits = 1.8f;
+    /// <summary>Units, sideways, within which a creature gets the hero, a carried hostage, and the hero's shot gets it.</summary>
+    private const float VenomReachHero = 0.95f, VenomReachCarried = 0.75f, ShotReach = 0.45f;
+    /// <summary>A creature that comes down faster than this (units a second) is falling in its net or leaping away.</summary>
+    private const float WalkingAtMost = 5f;
+    /// <summary>Units above the hero beyond which an unshot creature is worth standing under.</summary>
+    private const float ShotRange = 3.8f;
 
     private float _center, _half, _strandY, _bandTop, _bandBottom, _width, _heroOffset, _heroY;
 
@@ -101,6 +112,10 @@ internal sealed class SteeringPlanner
                 float land = s.Position.X + s.Velocity.X * t;
                 if (reach <= t + 0.05f && MathF.Abs(land - c) <= _half * 0.8f) score += 1f / (0.5f + t);
             }
+            else if (s.Kind == SightKind.Venom)
+            {
+                if (ScoreVenom(view, s, c, ref score)) anyInterest = true;
+            }
             else if (s.Kind == SightKind.Window)
             {
                 // The drop point lies a little below the window: seek it until the window has come down to the hero.
@@ -119,6 +134,34 @@ internal sealed class SteeringPlanner
             }
         }
         return score;
+    }
+
+    /// <summary>A venom creature's part of a position's score; false when the creature is no concern.</summary>
+    private bool ScoreVenom(ScreenView view, in Sighting s, float c, ref float score)
+    {
+        if (s.Frames < 3) return false;
+        float unit = _half / StrandHalfUnits;
+        // Walking, it comes down the screen steadily (the climb adds to its pace); caught or leaping, it goes fast.
+        if (s.Velocity.Y < -WalkingAtMost * unit || s.Velocity.Y > 0.5f * unit) return false;
+        float heroX = c + _heroOffset;
+        float above = s.Position.Y - _bandTop;
+        if (!view.ShotSeen && above > ShotRange * unit)
+        {
+            if (s.Velocity.Y >= -0.1f * unit) return false;
+            float eta = above / -s.Velocity.Y;
+            float at0 = s.Position.X + s.Velocity.X * eta;
+            if (MathF.Abs(at0 - heroX) <= ShotReach * unit) score += 1.5f / (0.5f + eta);
+            return true;
+        }
+        float t;
+        if (s.Position.Y <= _bandTop && s.Position.Y >= _bandBottom) t = 0f;
+        else if (s.Position.Y < _bandBottom || !Arrival(s, _bandTop, out t)) return false;
+        float at = s.Position.X + s.Velocity.X * t;
+        if (MathF.Abs(at - heroX) <= VenomReachHero * unit) score -= 6f / (0.3f + t);
+        var carried = view.Carried;
+        for (int k = 0; k < carried.Count; k++)
+            if (MathF.Abs(at - (c + carried[k].X - _center)) <= VenomReachCarried * unit) score -= 1.5f / (0.3f + t);
+        return true;
     }
 
     /// <summary>When a thing coming down the screen reaches a height, within the horizon.</summary>

@@ -49,7 +49,9 @@ public sealed class MovingEnemy : Component
     private void Snatch(SceneObject hostage)
     {
         var identifier = Need(hostage.GetComponent<Identifier>());
-        var holder = Need(hostage.Transform.Parent);
+        // A figure still falling from its window hangs from nothing: there is nobody to snatch it from.
+        var holder = hostage.Transform.Parent;
+        if (holder is null) return;
         Need(holder.SceneObject.GetComponent<Rigidbody>()).Mass = SnatchedMass;
         ShakeCamera();
         TurnOff();
