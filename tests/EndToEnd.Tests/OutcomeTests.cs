@@ -46,7 +46,7 @@ public sealed class OutcomeTests
     }
 
     private static void Set(Component c, string field, object? value) =>
-        (ComponentFields.Find(c.GetType(), field) ?? throw new InvalidOperationException(field)).Set(c, value);
+        (ComponentType.Of(c.GetType()).Field(field) ?? throw new InvalidOperationException(field)).Set(c, value);
 
     [Theory]
     [InlineData("complete", "won")]

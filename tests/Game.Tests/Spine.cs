@@ -101,7 +101,7 @@ internal static class LevelData
     public static TValue Get<TValue>(this Component component, string member) => (TValue)Member(component, member).Get(component)!;
 
     private static LevelMember Member(Component component, string member) =>
-        ComponentFields.Find(component.GetType(), member)
+        ComponentType.Of(component.GetType()).Field(member)
         ?? throw new ArgumentException($"{component.GetType().Name} has no level member '{member}'.");
 
     public static SceneObject Child(this SceneObject parent, string name, Vec3 localPosition = default)

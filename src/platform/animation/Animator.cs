@@ -183,8 +183,8 @@ public sealed class Animator : Component
             {
                 foreach (var comp in target.Components)
                 {
-                    var m = DelayedCallRunner.ResolveMethod(comp.GetType(), ev.Method);
-                    if (m is not null) calls.Add((Action)Delegate.CreateDelegate(typeof(Action), comp, m));
+                    var call = ComponentType.Of(comp.GetType()).Bind(comp, ev.Method);
+                    if (call is not null) calls.Add(call);
                 }
                 if (calls.Count == 0)
                     problems.Add($"Animator on '{Name}': clip \"{clip.Name}\" calls \"{ev.Method}\" on '{ev.ObjectName}', where no component has such a parameterless method.");

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Platform;
 
 /// <summary>
@@ -48,24 +46,11 @@ public class SoundCue : Component
             if (type is null) return $"SoundCue on '{Name}': {problem}";
         }
         if (type is null) return $"SoundCue on '{Name}': the event \"{Event}\" has no source component";
-        return EventMember(type, Event) is null ? $"SoundCue on '{Name}': {type.Name} has no event named \"{Event}\"" : null;
-    }
-
-    private static MemberInfo? EventMember(Type type, string name)
-    {
-        const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance;
-        if (type.GetField(name, Flags) is { } f && f.FieldType == typeof(GameEvent)) return f;
-        if (type.GetProperty(name, Flags) is { } p && p.PropertyType == typeof(GameEvent) && p.GetIndexParameters().Length == 0) return p;
-        return null;
+        return ComponentType.Of(type).EventMember(Event) is null ? $"SoundCue on '{Name}': {type.Name} has no event named \"{Event}\"" : null;
     }
 
     /// <summary>The event member of that name (a public field or property of type <see cref="GameEvent"/>).</summary>
-    public static GameEvent? FindEvent(Component source, string name) => EventMember(source.GetType(), name) switch
-    {
-        FieldInfo f => f.GetValue(source) as GameEvent,
-        PropertyInfo p => p.GetValue(source) as GameEvent,
-        _ => null,
-    };
+    public static GameEvent? FindEvent(Component source, string name) => ComponentType.Of(source.GetType()).Event(source, name);
 
     protected override void Awake()
     {

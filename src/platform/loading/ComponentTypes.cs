@@ -4,7 +4,8 @@ namespace Platform;
 
 /// <summary>
 /// The component types that level data may name: every non-abstract <see cref="Component"/> subclass of
-/// the registered assemblies. Nothing outside this registry can be created from a file.
+/// the registered assemblies (what each one holds is its <see cref="ComponentType"/>). Nothing outside
+/// this registry can be created from a file.
 /// </summary>
 public static class ComponentTypes
 {

@@ -226,9 +226,7 @@ internal sealed class LevelValues(ObjectBuilder builder)
         catch (Exception ex) { throw Error(place, $"could not create {Expected(type)}: {(ex.InnerException ?? ex).Message}"); }
         foreach (var p in j.EnumerateObject())
         {
-            FieldInfo? field = null;
-            foreach (var f in fields) if (f.Name == p.Name) { field = f; break; }
-            if (field is null) foreach (var f in fields) if (string.Equals(f.Name, p.Name, StringComparison.OrdinalIgnoreCase)) { field = f; break; }
+            var field = NameMatch.Find(fields, static f => f.Name, p.Name, out _);
             if (field is null)
             {
                 var names = new List<string>();
@@ -258,7 +256,7 @@ internal sealed class LevelValues(ObjectBuilder builder)
         var method = methodField.GetValue(data) as string;
         if (target is null) throw Error(place, "a method binding needs a \"target\" component");
         if (string.IsNullOrEmpty(method)) throw Error(place, "a method binding needs a \"method\" name");
-        if (DelayedCallRunner.ResolveMethod(target.GetType(), method) is null)
+        if (ComponentType.Of(target.GetType()).Method(method) is null)
             throw Error(place, $"{target.GetType().Name} has no parameterless method \"{method}\"");
     }
 }

@@ -195,19 +195,8 @@ internal sealed class ObjectBuilder
         _fields.Add(() => SetFields(c, cj, cp, "type", "enabled"));
     }
 
-    private LevelMember FindMember(Type type, string name, string place)
-    {
-        var m = ComponentFields.Find(type, name);
-        if (m is not null) return m;
-        LevelMember? loose = null;
-        foreach (var f in ComponentFields.For(type))
-            if (string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase)) { if (loose is not null) { loose = null; break; } loose = f; }
-        if (loose is not null) return loose;
-        var names = new List<string>();
-        foreach (var f in ComponentFields.For(type)) names.Add(f.Name);
-        string known = names.Count == 0 ? "it has no level fields" : "its fields: " + string.Join(", ", names);
-        throw new LevelLoadException(_file.Path, place, $"unknown field \"{name}\" ({known})");
-    }
+    private LevelMember FindMember(Type type, string name, string place) =>
+        ComponentType.Of(type).Field(name, out var problem) ?? throw new LevelLoadException(_file.Path, place, problem!);
 
     private void SetFields(Component c, JsonElement json, string place, params string[] skip)
     {

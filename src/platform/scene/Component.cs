@@ -57,7 +57,7 @@ public abstract class Component : EngineObject
     internal void Bind(SceneObject owner)
     {
         _owner = owner;
-        Steps = StepFlagsCache.For(GetType());
+        Steps = ComponentType.Of(GetType()).Steps;
     }
 
     /// <summary>

@@ -100,7 +100,7 @@ internal static class ObjectCloner
         {
             if (src is not Component sc) continue;
             var dc = (Component)dst;
-            foreach (var f in ComponentFields.For(sc.GetType()))
+            foreach (var f in ComponentType.Of(sc.GetType()).Fields)
                 f.Set(dc, CopyValue(f.Get(sc), map, 0));
             dc.RunCopyFrom(sc, map);
         }

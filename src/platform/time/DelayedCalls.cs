@@ -1,18 +1,16 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Platform;
 
-/// <summary>Delayed calls by method name: resolved once against the component's own type, run on game time.</summary>
+/// <summary>Delayed calls by method name: resolved once against the component's type (see <see cref="ComponentType"/>), run on game time.</summary>
 public sealed class DelayedCallRunner
 {
     private const double Epsilon = 1e-9;
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
-
     private sealed class Call
     {
         public required Component Owner;
         public required string Name;
+        public required MethodInfo Method;
         public required Action Action;
         public double Due;
         public double Period;
@@ -26,45 +24,38 @@ public sealed class DelayedCallRunner
 
     public int Count => _calls.Count;
 
-    /// <summary>Finds a parameterless instance method by name on the type or its bases.</summary>
-    public static MethodInfo? ResolveMethod(Type type, string name) =>
-        MethodCache.GetOrAdd((type, name), static key =>
-        {
-            for (var t = key.Item1; t is not null && t != typeof(object); t = t.BaseType)
-            {
-                var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-                if (m is not null) return m;
-            }
-            return null;
-        });
-
     internal void Schedule(Component owner, string name, float delay, float period)
     {
-        var m = ResolveMethod(owner.GetType(), name);
-        if (m is null)
+        var method = ComponentType.Of(owner.GetType()).Method(name);
+        if (method is null)
         {
             GameConsole.Fault(owner, $"delayed call \"{name}\"", "no parameterless method of that name to call later");
             return;
         }
-        var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
         _calls.Add(new Call
         {
-            Owner = owner, Name = name, Action = action,
+            Owner = owner, Name = method.Name, Method = method,
+            Action = (Action)Delegate.CreateDelegate(typeof(Action), owner, method),
             Due = _engine.Clock.Time + Math.Max(0f, delay),
             Period = period,
         });
     }
 
+    // A name given to cancel or ask about is matched as when the call was made: to the same method.
     internal void Cancel(Component owner, string? name)
     {
+        var method = name is null ? null : ComponentType.Of(owner.GetType()).Method(name);
+        if (name is not null && method is null) return;
         foreach (var c in _calls)
-            if (ReferenceEquals(c.Owner, owner) && (name is null || c.Name == name)) c.Dead = true;
+            if (ReferenceEquals(c.Owner, owner) && (method is null || c.Method == method)) c.Dead = true;
     }
 
     internal bool IsPending(Component owner, string name)
     {
+        var method = ComponentType.Of(owner.GetType()).Method(name);
+        if (method is null) return false;
         foreach (var c in _calls)
-            if (!c.Dead && ReferenceEquals(c.Owner, owner) && c.Name == name) return true;
+            if (!c.Dead && ReferenceEquals(c.Owner, owner) && c.Method == method) return true;
         return false;
     }
 

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Platform;
 
 /// <summary>One click binding of a button: a parameterless method, called by name on a target component.</summary>
@@ -26,12 +24,10 @@ public sealed class ButtonBinding
         if (Target is null) return $"click binding \"{Method}\" has no target component";
         if (Target.IsDestroyed) return $"click binding \"{Method}\" targets a destroyed component";
         if (string.IsNullOrEmpty(Method)) return $"click binding on {Target.GetType().Name} names no method";
-        if (Resolve(Target.GetType(), Method) is null)
+        if (ComponentType.Of(Target.GetType()).Method(Method) is null)
             return $"{Target.GetType().Name} has no parameterless method named \"{Method}\" for a click binding";
         return null;
     }
-
-    public static MethodInfo? Resolve(Type type, string method) => DelayedCallRunner.ResolveMethod(type, method);
 
     /// <summary>Calls the bound method; false when the binding cannot be called (see <see cref="Validate"/>).</summary>
     public bool Invoke()
@@ -40,9 +36,8 @@ public sealed class ButtonBinding
         if (target is null || target.IsDestroyed || string.IsNullOrEmpty(Method)) return false;
         if (_call is null || !ReferenceEquals(_callTarget, target))
         {
-            var m = Resolve(target.GetType(), Method);
-            if (m is null) return false;
-            _call = (Action)Delegate.CreateDelegate(typeof(Action), target, m);
+            _call = ComponentType.Of(target.GetType()).Bind(target, Method);
+            if (_call is null) return false;
             _callTarget = target;
         }
         try
