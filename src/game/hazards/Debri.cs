@@ -30,9 +30,19 @@ public class Debri : Component
         _spent = true;
         Unsubscribe();
         NeedComponent<Collider>().Enabled = false;
+        LeaveHitEffectBehind();
         Destroy(SceneObject);
         var cam = Camera.Main;
         if (cam is not null) Tween.ShakePosition(cam.Transform, 0.3f, Vec3.One, 10, 90f, false, true);
+    }
+
+    // An effect carried by the piece would go with it before a particle is seen: it stays where the
+    // piece struck and removes itself once its particles have died.
+    private void LeaveHitEffectBehind()
+    {
+        if (_HitEffect == null || !_HitEffect.Transform.IsChildOf(Transform)) return;
+        _HitEffect.Transform.SetParent(null, true);
+        _HitEffect.StopAction = ParticleStopAction.Destroy;
     }
 
     private void Unsubscribe()
