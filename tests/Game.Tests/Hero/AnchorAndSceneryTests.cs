@@ -1,4 +1,6 @@
+using Game.Tests.Levels;
 using Platform;
+using Tavrin;
 
 namespace Game.Tests.Hero;
 
@@ -31,6 +33,27 @@ public class AnchorAndSceneryTests
         level.Engine.Advance(0.3);
         Assert.Null(joint.ConnectedBody);
         Assert.Empty(level.Engine.Console.Errors);
+    }
+
+    [Fact]
+    public void Level_ones_anchor_shows_its_web_while_the_player_plays_and_lets_go_at_the_end_run()
+    {
+        var engine = LevelFiles.Load("level 1");
+        engine.StepFrames(2);
+        var anchor = SceneObject.FindFirstObjectOfType<Anchor>(true)!;
+        var web = SceneObject.FindFirstObjectOfType<MainPlayer>()!.Get<SceneObject>("_anchor");
+        SceneObject.FindFirstObjectOfType<ReadyScreen>()!.ReadyToStartGame();
+        engine.Advance(3.0);
+        Assert.True(web.ActiveInHierarchy, "the web shows after the hand-over");
+        var joint = anchor.Get<CharacterJoint>("_hingeJoint");
+        var hanging = new SceneObject("Web end").AddComponent<Rigidbody>();
+        joint.ConnectedBody = hanging;
+
+        EolTrigger.Instance!.EolStart.Raise();
+        engine.Advance(0.3);
+        Assert.False(web.ActiveInHierarchy, "the web is hidden in the end run");
+        Assert.Null(joint.ConnectedBody);
+        Assert.Empty(engine.Console.Errors);
     }
 
     [Fact]
