@@ -28,8 +28,8 @@ internal struct Sighting
 /// </summary>
 internal sealed class ScreenView
 {
-    /// <summary>Component type names of hazards a player learns to avoid: falling debris and fire.</summary>
-    private static readonly string[] HazardTypes = ["Debri", "Fire"];
+    /// <summary>The hazards a player learns to avoid: falling debris and fire.</summary>
+    private static readonly Type[] HazardTypes = [typeof(Debri), typeof(Fire)];
 
     private const string HeroTag = "Player", HostageTag = "Hostage", LinkTag = "Chain", VenomTag = "Venom", ShotTag = "Projectile";
     /// <summary>Open (broken) windows and jump marks: the places a hero climbs through and hostages come from.</summary>
@@ -141,9 +141,9 @@ internal sealed class ScreenView
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            var name = comps[i].GetType().Name;
+            var type = comps[i].GetType();
             for (int k = 0; k < HazardTypes.Length; k++)
-                if (name == HazardTypes[k]) return true;
+                if (type == HazardTypes[k]) return true;
         }
         return false;
     }

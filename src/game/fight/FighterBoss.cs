@@ -16,7 +16,6 @@ public sealed class FighterBoss : Component
     private const float FinisherHealth = 10f;
     private const float EndDelaySeconds = 1.5f;
     private const float SlowTimeScale = 0.2f;
-    private const float NormalPhysicsStep = 0.02f;
     private const float SlowMotionSeconds = 0.3f;
     private const float KnockBackSeconds = 1.5f;
     private const float LevelCompleteDelay = 4f;
@@ -154,10 +153,10 @@ public sealed class FighterBoss : Component
         Need(_finalHitFX).Play();
         Need(_fightPanel).SceneObject.SetActive(false);
         Time.TimeScale = SlowTimeScale;
-        Time.FixedDeltaTime = SlowTimeScale * NormalPhysicsStep;
+        Time.FixedDeltaTime = SlowTimeScale * GameClock.DefaultFixedDeltaTime;
         yield return new WaitForSeconds(SlowMotionSeconds);
         Time.TimeScale = 1f;
-        Time.FixedDeltaTime = NormalPhysicsStep;
+        Time.FixedDeltaTime = GameClock.DefaultFixedDeltaTime;
     }
 
     private IEnumerator CompleteLevelLater()

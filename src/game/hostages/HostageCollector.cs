@@ -45,18 +45,19 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
     public void AddHostagesToList(SceneObject g) => _hostages.Add(g);
 
     /// <summary>The hostages still carried, oldest first; any that left the scene meanwhile are forgotten.</summary>
+    /// <remarks>
+    /// A carried hostage can leave the scene by other ways than the carrier's own (a miss zone destroys
+    /// whatever figure falls into it); a gone entry would otherwise jam every later reaction at index 0,
+    /// so every reaction reads the hostages through this view.
+    /// </remarks>
     public List<SceneObject> Carried
     {
         get
         {
-            ForgetGone();
+            _hostages.RemoveAll(static h => h == null);
             return _hostages;
         }
     }
-
-    // A carried hostage can leave the scene by other ways than the carrier's own (a miss zone destroys
-    // whatever figure falls into it); a gone entry would otherwise jam every later reaction at index 0.
-    private void ForgetGone() => _hostages.RemoveAll(static h => h == null);
 
     // ----- hazard reactions: each announces the hit, then takes the oldest hostage away -----
 
@@ -82,11 +83,11 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
     public void VenomOnGrab(Transform? pos)
     {
         OnTriggerWithVenom.Raise();
-        ForgetGone();
-        if (_hostages.Count == 0) return;
-        var oldest = _hostages[0];
+        var carried = Carried;
+        if (carried.Count == 0) return;
+        var oldest = carried[0];
         Destroy(oldest);
-        _hostages.Remove(oldest);
+        carried.Remove(oldest);
     }
 
     public void SpidyOnCollsion() => OnTriggerWithSpidy.Raise();
@@ -94,10 +95,10 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
     // The oldest hostage is knocked off its link and falls out of play (it is no longer carried).
     private void DropOldest()
     {
-        ForgetGone();
-        if (_hostages.Count == 0) return;
-        var oldest = _hostages[0];
-        _hostages.Remove(oldest);
+        var carried = Carried;
+        if (carried.Count == 0) return;
+        var oldest = carried[0];
+        carried.Remove(oldest);
         NeedComponent<Hostage>(oldest).KnockOff();
     }
 
@@ -124,11 +125,11 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
 
     public void MakeAllHostagesParet()
     {
-        ForgetGone();
-        for (int i = 0; i < _hostages.Count; i++)
+        var carried = Carried;
+        for (int i = 0; i < carried.Count; i++)
         {
             if (_hoop == null || !(Need(Transform.Parent).Position.X > -0.1f)) continue;
-            var model = AnimatorOf(_hostages[i]).Transform.GetChild(0);
+            var model = AnimatorOf(carried[i]).Transform.GetChild(0);
             Tween.Scale(model, HoopScale, 0.05f);
         }
         var hoop = Need(_hoop).Transform;
@@ -142,10 +143,10 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
 
     private void TurnParents(float yaw)
     {
-        ForgetGone();
-        for (int i = 0; i < _hostages.Count; i++)
+        var carried = Carried;
+        for (int i = 0; i < carried.Count; i++)
         {
-            var holder = Need(_hostages[i].Transform.Parent, $"A holder for '{_hostages[i].Name}'");
+            var holder = Need(carried[i].Transform.Parent, $"A holder for '{carried[i].Name}'");
             var e = holder.LocalEulerAngles;
             Tween.LocalRotate(holder, new Vec3(e.X, e.Y + yaw, e.Z), 0.3f);
         }
@@ -154,10 +155,10 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
     public void ChangePos()
     {
         var poses = Need(EndPoses.Instance);
-        ForgetGone();
-        for (int i = 0; i < _hostages.Count; i++)
+        var carried = Carried;
+        for (int i = 0; i < carried.Count; i++)
         {
-            var h = _hostages[i];
+            var h = carried[i];
             var pose = StandPose(poses, i);
             Tween.LocalMove(h.Transform, pose.LocalPosition, 0.3f).SetEase(EaseCurve.Linear)
                 .OnComplete(this, static c => c.MoveAllToStandPoses());
@@ -174,26 +175,26 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
     private void MoveAllToStandPoses()
     {
         var poses = Need(EndPoses.Instance);
-        ForgetGone();
-        for (int j = 0; j < _hostages.Count; j++)
-            Tween.LocalMove(_hostages[j].Transform, StandPose(poses, j).LocalPosition, 1f);
+        var carried = Carried;
+        for (int j = 0; j < carried.Count; j++)
+            Tween.LocalMove(carried[j].Transform, StandPose(poses, j).LocalPosition, 1f);
     }
 
     public void Shrink()
     {
-        ForgetGone();
-        for (int i = 0; i < _hostages.Count; i++) Tween.Scale(_hostages[i].Transform, ShrunkScale, 0.05f);
+        var carried = Carried;
+        for (int i = 0; i < carried.Count; i++) Tween.Scale(carried[i].Transform, ShrunkScale, 0.05f);
     }
 
     /// <summary>On the boss's death the carried hostages run 3 units forward.</summary>
     public void MoveAndDance()
     {
-        ForgetGone();
-        for (int i = 0; i < _hostages.Count; i++)
+        var carried = Carried;
+        for (int i = 0; i < carried.Count; i++)
         {
-            var t = _hostages[i].Transform;
+            var t = carried[i].Transform;
             Tween.Scale(t, ShrunkScale, 0.05f);
-            AnimatorOf(_hostages[i]).SetTrigger("Run");
+            AnimatorOf(carried[i]).SetTrigger("Run");
             Tween.LocalMoveZ(t, t.LocalPosition.Z + 3f, 2.5f);
         }
     }

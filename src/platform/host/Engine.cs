@@ -77,16 +77,15 @@ public sealed class Engine
         _current = this;
         var clock = Clock;
         double real = Math.Clamp(realDeltaTime, 0.0, GameClock.MaxRealFrameTime);
-        var systems = _systems;
         if (Paused)
         {
-            for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], 4, (float)real);
+            RunSystems<PausedFrame>((float)real);
             return;
         }
 
         // 1. input
         clock.FrameRealDelta = real;
-        for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], 0, (float)real);
+        RunSystems<FrameBegin>((float)real);
 
         // 2. time
         clock.FrameCount++;
@@ -101,7 +100,7 @@ public sealed class Engine
 
         // 4. physics steps at the fixed step
         clock.FixedAccumulator += game;
-        double fixedDt = clock.FixedDeltaTime > 0f ? clock.FixedDeltaTime : 0.02;
+        double fixedDt = clock.StepDuration;
         int maxSteps = 400;
         while (clock.FixedAccumulator + 1e-9 >= fixedDt && maxSteps-- > 0)
         {
@@ -111,14 +110,14 @@ public sealed class Engine
             try
             {
                 Steps.RunFixedUpdate();
-                for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], 1, (float)fixedDt);
+                RunSystems<PhysicsStep>((float)fixedDt);
             }
             finally
             {
                 clock.InFixedStep = false;
             }
             clock.FixedAccumulator -= fixedDt;
-            fixedDt = clock.FixedDeltaTime > 0f ? clock.FixedDeltaTime : 0.02;
+            fixedDt = clock.StepDuration;
         }
         if (maxSteps <= 0) clock.FixedAccumulator = 0;
 
@@ -129,12 +128,12 @@ public sealed class Engine
         // 6. routines, delayed calls, normal tweens and other systems
         Routines.Step();
         DelayedCalls.Step();
-        for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], 2, clock.DeltaTime);
+        RunSystems<UpdatePhase>(clock.DeltaTime);
 
         // 7. after-frame steps
         Steps.RunPendingStarts();
         Steps.RunLateUpdate();
-        for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], 3, clock.DeltaTime);
+        RunSystems<LateUpdatePhase>(clock.DeltaTime);
 
         // 8. deferred destruction, then a requested scene load, whose scene-start steps run before it
         // is drawn (a new scene's first frame never shows objects its start steps would hide)
@@ -153,36 +152,80 @@ public sealed class Engine
         for (int i = 0; i < frames; i++) Step(HeadlessFrameTime);
     }
 
-    /// <summary>Runs whole frames until the given number of game seconds has passed (to within a microsecond); one frame when paused.</summary>
-    public void Advance(double gameSeconds)
+    /// <summary>
+    /// Runs whole frames of <see cref="HeadlessFrameTime"/> (the last one shortened to land on the target)
+    /// until the given number of game seconds has passed, to within a microsecond. It stops early, returning
+    /// false, when the engine is paused (after one frame: no game time passes while paused) or when
+    /// <paramref name="realSecondsLimit"/> of real time have passed first (a game whose time stands still).
+    /// <paramref name="frameTime"/>, when given, turns each frame's wanted real duration into the one run
+    /// (a replay's recorded frame times).
+    /// </summary>
+    public bool Advance(double gameSeconds, double realSecondsLimit = double.PositiveInfinity, Func<double, double>? frameTime = null)
     {
         double target = Clock.Time + gameSeconds;
+        double realEnd = Clock.RealTime + realSecondsLimit;
         int guard = 10_000_000;
-        while (Clock.Time + 1e-6 < target && guard-- > 0)
+        while (Clock.Time + 1e-6 < target)
         {
-            if (Paused) { Step(HeadlessFrameTime); return; } // no game time passes while paused
-            if (Clock.TimeScale <= 0f) { Step(HeadlessFrameTime); continue; }
-            double remainingReal = (target - Clock.Time) / Clock.TimeScale;
-            Step(Math.Min(HeadlessFrameTime, remainingReal));
+            if (guard-- <= 0 || Clock.RealTime >= realEnd) return false;
+            if (Paused) { Step(HeadlessFrameTime); return false; }
+            double real = Clock.TimeScale > 0f ? Math.Min(HeadlessFrameTime, (target - Clock.Time) / Clock.TimeScale) : HeadlessFrameTime;
+            Step(frameTime is null ? real : frameTime(real));
         }
+        return true;
     }
 
-    private static void GuardSystem(EngineSystem s, int phase, float dt)
+    // The systems' phases: one specialised copy of the loop per phase, as the component steps have.
+    private interface ISystemPhase
     {
-        try
+        static abstract void Run(EngineSystem s, float dt);
+        static abstract string Name { get; }
+    }
+
+    private struct FrameBegin : ISystemPhase
+    {
+        public static void Run(EngineSystem s, float dt) => s.OnFrameBegin(dt);
+        public static string Name => "frame start";
+    }
+
+    private struct PhysicsStep : ISystemPhase
+    {
+        public static void Run(EngineSystem s, float dt) => s.OnPhysicsStep(dt);
+        public static string Name => "physics step";
+    }
+
+    private struct UpdatePhase : ISystemPhase
+    {
+        public static void Run(EngineSystem s, float dt) => s.OnUpdate(dt);
+        public static string Name => "update";
+    }
+
+    private struct LateUpdatePhase : ISystemPhase
+    {
+        public static void Run(EngineSystem s, float dt) => s.OnLateUpdate(dt);
+        public static string Name => "late update";
+    }
+
+    private struct PausedFrame : ISystemPhase
+    {
+        public static void Run(EngineSystem s, float dt) => s.OnPausedFrame(dt);
+        public static string Name => "paused frame";
+    }
+
+    /// <summary>Runs one phase of every system in order; a system that throws writes one error line and the rest go on.</summary>
+    private void RunSystems<T>(float dt) where T : struct, ISystemPhase
+    {
+        var systems = _systems;
+        for (int i = 0; i < systems.Count; i++)
         {
-            switch (phase)
+            try
             {
-                case 0: s.OnFrameBegin(dt); break;
-                case 1: s.OnPhysicsStep(dt); break;
-                case 2: s.OnUpdate(dt); break;
-                case 3: s.OnLateUpdate(dt); break;
-                default: s.OnPausedFrame(dt); break;
+                T.Run(systems[i], dt);
             }
-        }
-        catch (Exception ex)
-        {
-            GameConsole.Exception(ex, s, phase switch { 0 => "frame start", 1 => "physics step", 2 => "update", _ => "late update" });
+            catch (Exception ex)
+            {
+                GameConsole.Exception(ex, systems[i], T.Name);
+            }
         }
     }
 

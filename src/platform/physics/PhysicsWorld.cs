@@ -50,7 +50,7 @@ public sealed class PhysicsWorld : EngineSystem
     internal PhysicsQueries Queries { get; }
 
     /// <summary>Duration of the physics step in use (the engine's fixed step).</summary>
-    public float StepDuration => Engine?.Clock.FixedDeltaTime ?? 0.02f;
+    public float StepDuration => Engine?.Clock.StepDuration ?? GameClock.DefaultFixedDeltaTime;
 
     public Vec3 Gravity
     {

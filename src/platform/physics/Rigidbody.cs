@@ -157,7 +157,7 @@ public sealed class Rigidbody : Component
     {
         if (Body is null || _isKinematic) return;
         var t = PhysicsMath.J(torque);
-        float dt = World?.StepDuration ?? 0.02f;
+        float dt = World?.StepDuration ?? GameClock.DefaultFixedDeltaTime;
         switch (mode)
         {
             case ForceMode.Force: Body.Torque += t; Body.SetActivationState(true); break;

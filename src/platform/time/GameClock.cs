@@ -15,7 +15,13 @@ public sealed class GameClock
     public float RealDeltaTime { get; internal set; }
     /// <summary>Real duration of the frame being stepped, unnarrowed; set before input is read so a recording replays exactly.</summary>
     public double FrameRealDelta { get; internal set; }
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>The physics step a game starts with, and the one used while <see cref="FixedDeltaTime"/> is not above zero.</summary>
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+
+    /// <summary>The physics step in use: <see cref="FixedDeltaTime"/>, or the default when it is not above zero.</summary>
+    public float StepDuration => FixedDeltaTime > 0f ? FixedDeltaTime : DefaultFixedDeltaTime;
     public long FrameCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
     internal double FixedAccumulator;

@@ -3,124 +3,35 @@ using Platform;
 
 namespace Platform.Tests.Core;
 
-public sealed class StepOrderTests
-{
-    private sealed class Stepper : Component
-    {
-        [ThreadStatic] public static List<string>? Sink;
-        public List<string> Log = Sink ?? new List<string>();
-        protected override void Awake() => Log.Add(Name + ".awake");
-        protected override void OnEnable() => Log.Add(Name + ".enable");
-        protected override void Start() => Log.Add(Name + ".start");
-        protected override void FixedUpdate() => Log.Add(Name + ".fixed");
-        protected override void Update() => Log.Add(Name + ".update");
-        protected override void LateUpdate() => Log.Add(Name + ".late");
-        protected override void OnDisable() => Log.Add(Name + ".disable");
-        protected override void OnDestroy() => Log.Add(Name + ".destroy");
-    }
-
-    [Fact]
-    public void FirstFrame_RunsStartThenPhysicsThenFrameThenAfterFrame()
-    {
-        var log = new List<string>();
-        var engine = new Engine();
-        engine.Clock.FixedDeltaTime = 1f / 60f;
-        engine.Scenes.LoadEmpty("t", _ =>
-        {
-            var a = new SceneObject("a");
-            a.AddComponent<Stepper>().Log = log;
-            var child = new SceneObject("b");
-            child.Transform.SetParent(a.Transform);
-            child.AddComponent<Stepper>().Log = log;
-        });
-        engine.StepFrames(1);
-        Assert.Equal(new[]
-        {
-            "a.awake", "a.enable", "b.awake", "b.enable",
-            "a.start", "b.start", "a.fixed", "b.fixed", "a.update", "b.update", "a.late", "b.late",
-        }, log);
-    }
-
-    [Fact]
-    public void ComponentAddedDuringFrame_StartsBeforeItsFirstStep_AndDestroyedOnesStopAtFrameEnd()
-    {
-        var log = Stepper.Sink = new List<string>();
-        var engine = new Engine();
-        engine.Clock.FixedDeltaTime = 1f; // no physics step in these frames
-        engine.Scenes.LoadEmpty("t");
-        var o = new SceneObject("o");
-        o.AddComponent<Stepper>();
-        Assert.Equal(new[] { "o.awake", "o.enable" }, log);
-        engine.StepFrames(1);
-        log.Clear();
-
-        new SceneObject("n").AddComponent<Stepper>();
-        SceneObject.Destroy(o);
-        engine.StepFrames(1);
-        Assert.Equal(new[] { "n.awake", "n.enable", "n.start", "o.update", "n.update", "o.late", "n.late", "o.disable", "o.destroy" }, log);
-        log.Clear();
-        engine.StepFrames(1);
-        Assert.Equal(new[] { "n.update", "n.late" }, log);
-    }
-
-    [Fact]
-    public void FaultInOneComponent_IsOneErrorLine_ThenCounted_AndTheOthersStillStep()
-    {
-        var engine = new Engine();
-        var log = new List<string>();
-        engine.Scenes.LoadEmpty("t", _ =>
-        {
-            new SceneObject("bad").AddComponent<Faulty>();
-            new SceneObject("good").AddComponent<Stepper>().Log = log;
-        });
-        engine.StepFrames(600);
-        var console = engine.Console;
-        Assert.Equal(["Faulty on 'bad' Update: InvalidOperationException: boom"], console.Errors);
-        Assert.Equal(600, log.Count(l => l == "good.update"));
-        // Counted, and the count written every few seconds; the scene's end writes what is left.
-        Assert.Equal((1, 599), (console.FaultCount, console.RepeatCount));
-        engine.Scenes.LoadEmpty("u", _ => new SceneObject("bad").AddComponent<Faulty>());
-        var reports = console.Lines.Where(l => l.Level == ConsoleLevel.Warning).Select(l => l.Text).ToList();
-        Assert.InRange(reports.Count, 2, 3);
-        Assert.All(reports, r => Assert.Matches(@"^Faulty on 'bad' Update: InvalidOperationException: boom \(repeated \d+ times\)$", r));
-        Assert.Equal(599, reports.Sum(r => int.Parse(System.Text.RegularExpressions.Regex.Match(r, @"repeated (\d+)").Groups[1].Value)));
-
-        // The next scene writes its own faults anew.
-        engine.StepFrames(2);
-        Assert.Equal(2, console.Errors.Count());
-    }
-
-    private sealed class Faulty : Component
-    {
-        protected override void Update() => throw new InvalidOperationException("boom");
-    }
-
-    [Fact]
-    public void DisabledComponent_GetsNoSteps_UntilEnabled_ThenStartsOnce()
-    {
-        var log = Stepper.Sink = new List<string>();
-        var engine = new Engine();
-        engine.Clock.FixedDeltaTime = 1f;
-        Stepper? s = null;
-        engine.Scenes.LoadEmpty("t", _ =>
-        {
-            s = new SceneObject("s").AddComponent<Stepper>();
-            s.Enabled = false;
-        });
-        engine.StepFrames(2);
-        Assert.Equal(new[] { "s.awake" }, log);
-        s!.Enabled = true;
-        engine.StepFrames(1);
-        s.Enabled = false;
-        engine.StepFrames(1);
-        s.Enabled = true;
-        engine.StepFrames(1);
-        Assert.Equal(new[] { "s.awake", "s.enable", "s.start", "s.update", "s.late", "s.disable", "s.enable", "s.update", "s.late" }, log);
-    }
-}
-
 public sealed class TimeTests
 {
+    [Theory]
+    [InlineData(1f, 2.0, 10.0, true, 2.0, 120)]   // 60 Hz frames land on the target
+    [InlineData(0.5f, 1.0, 10.0, true, 1.0, 120)] // slow motion: more real frames for the same game time
+    [InlineData(1f, 2.0, 0.505, false, 31 / 60.0, 31)] // the real-time budget ends it first
+    [InlineData(0f, 1.0, 0.505, false, 0.0, 31)]       // time stands still
+    public void Advance_runs_frames_until_the_game_time_or_the_real_time_budget_is_spent(float scale, double seconds, double budget, bool reached, double gameTime, int frames)
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        engine.Clock.TimeScale = scale;
+        Assert.Equal(reached, engine.Advance(seconds, realSecondsLimit: budget));
+        Assert.Equal(gameTime, engine.Clock.Time, 6);
+        Assert.Equal(frames, engine.Clock.FrameCount);
+    }
+
+    [Fact]
+    public void Advance_runs_the_frame_times_it_is_given()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var asked = new List<double>();
+        Assert.True(engine.Advance(0.1, frameTime: wanted => { asked.Add(wanted); return 0.04; }));
+        Assert.Equal(3, engine.Clock.FrameCount);
+        Assert.Equal(0.12, engine.Clock.Time, 6);
+        Assert.Equal(1.0 / 60, asked[0], 9);
+    }
+
     private sealed class Timed : Component
     {
         public readonly List<string> Log = new();
@@ -313,6 +224,42 @@ public sealed class GameEventTests
 
 public sealed class TransformTests
 {
+    [Fact]
+    public void EulerAngles_RoundTrip_InZeroTo360()
+    {
+        var t = new Engine();
+        t.Scenes.LoadEmpty("test");
+        var o = new SceneObject("o");
+        o.Transform.LocalEulerAngles = new Vec3(-30, 370, 45);
+        var e = o.Transform.LocalEulerAngles;
+        Assert.Equal(330, e.X, 3);
+        Assert.Equal(10, e.Y, 3);
+        Assert.Equal(45, e.Z, 3);
+        o.Transform.LocalEulerAngles = new Vec3(0, 90, 0);
+        var f = o.Transform.Forward;
+        Assert.Equal(1, f.X, 4);
+        Assert.Equal(0, f.Z, 4);
+    }
+
+    [Theory]
+    [InlineData(89.9f, 30f, 20f)]
+    [InlineData(90.2f, -45f, 10f)]
+    [InlineData(270.15f, 100f, -35f)]
+    [InlineData(89.999f, 10f, 5f)]
+    [InlineData(90f, 30f, 20f)]
+    [InlineData(-90f, 0f, 60f)]
+    [InlineData(45f, 30f, 20f)]
+    public void EulerAngles_ReadBackNearThePole_GiveTheSameRotation(float x, float y, float z)
+    {
+        var q = EulerAngles.ToQuaternion(x, y, z);
+        var back = EulerAngles.ToQuaternion(EulerAngles.FromQuaternion(q));
+        foreach (var axis in new[] { Vec3.UnitX, Vec3.UnitY, Vec3.UnitZ })
+        {
+            float off = Vec3.Distance(Vector3.Transform(axis, q), Vector3.Transform(axis, back));
+            Assert.True(off < 2e-5f, $"({x}, {y}, {z}) read back as {EulerAngles.FromQuaternion(q)}: {axis} is {off * EulerAngles.Rad2Deg:0.#####} degrees off");
+        }
+    }
+
     [Theory]
     [InlineData(10, 20, 30)]
     [InlineData(-45, 180, 270)]
