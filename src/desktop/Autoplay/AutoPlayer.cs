@@ -8,6 +8,8 @@ namespace Desktop.Autoplay;
 /// it taps a control once it has been showing for a moment (the ones that start over only when nothing
 /// else is offered), and drags sideways to hold the web strand under falling hostages and out of the way
 /// of hazards (<see cref="SteeringPlanner"/>), holding A or D the same way for levels steered by keys.
+/// In a boss fight (<see cref="FightSight"/>) it punches by tapping steadily, and taps fast while the
+/// tap-fast meter shows.
 /// It has no randomness: with the same seed the game, and so every decision, repeats exactly.
 /// </summary>
 internal sealed class AutoPlayer : IInputSource
@@ -18,16 +20,19 @@ internal sealed class AutoPlayer : IInputSource
     public const double StartOverSeconds = 6.0;
     private const double TapCooldownSeconds = 0.4;
     private const double IdleReleaseSeconds = 1.0;
+    /// <summary>Real seconds between punches, and between taps on the tap-fast meter (a quick finger).</summary>
+    private const double PunchSeconds = 0.25, FastTapSeconds = 0.1;
     private const float DragGain = 0.5f, MaxDragPerFrame = 40f, DeadZone = 4f, KeyDeadZone = 14f;
 
     private readonly Engine _engine;
     private readonly ScreenView _view = new();
     private readonly VisibleControls _controls = new();
     private readonly SteeringPlanner _planner = new();
+    private readonly FightSight _fight = new();
     private readonly Dictionary<int, double> _firstSeen = new();
     private readonly List<int> _gone = new();
 
-    private double _time, _lastDt, _nextTapAt, _idleSince;
+    private double _time, _lastDt, _nextTapAt, _nextPunchAt, _idleSince;
     private bool _down, _tapRelease, _rePress;
     private Vec2 _finger;
     private Key? _heldKey;
@@ -36,6 +41,9 @@ internal sealed class AutoPlayer : IInputSource
 
     /// <summary>False: the player only taps controls and never steers (a run that shows what happens to an idle hero).</summary>
     public bool Steers { get; init; } = true;
+
+    /// <summary>False: in a boss fight the player stands there and never taps (a run that shows the boss winning).</summary>
+    public bool Fights { get; init; } = true;
 
     /// <summary>Taps made so far.</summary>
     public int Taps { get; private set; }
@@ -52,6 +60,7 @@ internal sealed class AutoPlayer : IInputSource
     {
         _view.Look(_engine, _lastDt);
         _controls.Look(_engine);
+        _fight.Look(_engine);
         frame.PointerWarped = false;
         frame.Keys = 0;
 
@@ -62,6 +71,7 @@ internal sealed class AutoPlayer : IInputSource
             if (_down) Release();
             else Tap(at, frame);
         }
+        else if (Fights && (_fight.Fighting || _fight.TapFast)) Punch(frame);
         else if (Steers) Steer(frame);
 
         frame.PointerDown = _down;
@@ -122,6 +132,20 @@ internal sealed class AutoPlayer : IInputSource
     {
         _down = false;
         _tapRelease = false;
+    }
+
+    // ----- the boss fight -----
+
+    /// <summary>A tap in the open middle of the screen, steady while punching, fast on the meter.</summary>
+    private void Punch(InputFrame frame)
+    {
+        if (_down) { Release(); return; }
+        if (_time < _nextPunchAt) return;
+        var at = new Vec2(Screen.Width * 0.5f, Screen.Height * 0.4f);
+        if (VisibleControls.IsOnControl(_engine, at)) return;
+        Tap(at, frame);
+        _nextTapAt = _time; // a punch holds no control back
+        _nextPunchAt = _time + (_fight.TapFast ? FastTapSeconds : PunchSeconds);
     }
 
     // ----- steering -----
