@@ -30,6 +30,10 @@ internal sealed record RunOptions
     public bool Mute { get; init; }
     /// <summary>What the game mixes is written to this WAV file, with or without a sound device.</summary>
     public string? RecordAudioPath { get; init; }
+    /// <summary>Check the level files and exit, running no frame.</summary>
+    public bool Check { get; init; }
+    /// <summary>Window runs: a saved level file reloads the scene.</summary>
+    public bool Watch { get; init; }
     /// <summary>The start scene was chosen on the command line (--level or --scene).</summary>
     public bool StartGiven { get; init; }
 }
@@ -43,7 +47,8 @@ internal static class CommandLine
     public const string Usage =
         "usage: SkylineRescue [--level N | --scene NAME] [--seconds S] [--seed N] [--headless] [--report PATH] [--levels DIR]\n" +
         "       [--screenshot PATH [--at SECONDS]] [--stats] [--autoplay | --replay PATH] [--record PATH]\n" +
-        "       [--mute] [--record-audio PATH]";
+        "       [--mute] [--record-audio PATH] [--watch]\n" +
+        "       SkylineRescue --check [--levels DIR]";
 
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
@@ -121,6 +126,14 @@ internal static class CommandLine
                 case "--record-audio":
                     o = o with { RecordAudioPath = Path(name, Value()) };
                     break;
+                case "--check":
+                    NoValue();
+                    o = o with { Check = true };
+                    break;
+                case "--watch":
+                    NoValue();
+                    o = o with { Watch = true };
+                    break;
                 case "--help" or "-h":
                     o = o with { Help = true };
                     break;
@@ -135,6 +148,7 @@ internal static class CommandLine
             throw new CommandLineException("--record would overwrite the recording that --replay reads");
         o = o with { StartGiven = levelGiven || o.Scene is not null };
         if (o.ScreenshotAt is not null && o.ScreenshotPath is null) throw new CommandLineException("option --at needs --screenshot PATH");
+        if (o.Headless && o.Watch) throw new CommandLineException("--watch reloads the window's scene; leave out --headless");
         if (o.Headless && o.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
         return o;
     }

@@ -23,6 +23,13 @@ internal sealed class GameSession
     /// <summary>The levels folder next to the executable.</summary>
     public static string DefaultLevelsDirectory => Path.Combine(AppContext.BaseDirectory, "levels");
 
+    /// <summary>What level files may name: the game's component types and its sounds.</summary>
+    public static void RegisterGame()
+    {
+        ComponentTypes.Register(typeof(global::Singleton.ISingelton).Assembly);
+        global::Sounds.GameSounds.Install(SoundLibrary.Shared);
+    }
+
     /// <summary>Creates the engine and loads the first scene; bad level data throws <see cref="LevelLoadException"/>.</summary>
     public static GameSession Start(RunOptions options, bool echo = true) => Start(options, RunInput.Prepare(ref options), echo);
 
@@ -31,8 +38,7 @@ internal sealed class GameSession
     {
         var engine = new Engine(options.Seed);
         engine.Console.Echo = echo;
-        ComponentTypes.Register(typeof(global::Singleton.ISingelton).Assembly);
-        global::Sounds.GameSounds.Install(SoundLibrary.Shared);
+        RegisterGame();
         engine.GetSystem<AudioSystem>().Muted = options.Mute;
         engine.GetSystem<OutcomeWatcher>();
         var report = engine.GetSystem<RunReport>();
@@ -72,6 +78,7 @@ internal static class GameHost
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
             }
+            if (options.Check) return LevelCheckCommand.Run(options, Console.Out);
             var input = RunInput.Prepare(ref options);
             session = GameSession.Start(options, input);
         }

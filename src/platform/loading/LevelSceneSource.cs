@@ -81,9 +81,14 @@ public sealed class LevelSceneSource : ISceneSource
 
     private List<SceneObject> BuildDetached(string sceneName)
     {
-        var engine = Engine.Current;
-        var library = _libraries.GetValue(engine, e => new LevelLibrary(e, _read));
-        var file = library.Load(FileOf(sceneName));
+        var library = _libraries.GetValue(Engine.Current, e => new LevelLibrary(e, _read));
+        return BuildScene(library, FileOf(sceneName));
+    }
+
+    /// <summary>A scene file's objects, built and checked as a whole, detached; throws <see cref="LevelLoadException"/> on bad data.</summary>
+    internal static List<SceneObject> BuildScene(LevelLibrary library, string path)
+    {
+        var file = library.Load(path);
         var builder = new ObjectBuilder(library, file, null);
         var roots = new List<SceneObject>();
         if (file.Root.TryGetProperty("objects", out var objects))
