@@ -15,9 +15,10 @@ internal sealed record RunOptions
     public string? ReportPath { get; init; }
     public string? LevelsDirectory { get; init; }
     public bool Help { get; init; }
-    /// <summary>Window runs: a PNG of the window at <see cref="ScreenshotAt"/> game seconds.</summary>
+    /// <summary>Window runs: a PNG of the window at each of <see cref="ScreenshotAt"/> game seconds.</summary>
     public string? ScreenshotPath { get; init; }
-    public double? ScreenshotAt { get; init; }
+    /// <summary>Game times of the screenshots, in rising order; several name their files by time.</summary>
+    public double[]? ScreenshotAt { get; init; }
     /// <summary>Window runs: frame-time percentiles and draw calls in the report.</summary>
     public bool Stats { get; init; }
     /// <summary>The built-in automatic player drives the input.</summary>
@@ -46,7 +47,7 @@ internal static class CommandLine
 {
     public const string Usage =
         "usage: SkylineRescue [--level N | --scene NAME] [--seconds S] [--seed N] [--headless] [--report PATH] [--levels DIR]\n" +
-        "       [--screenshot PATH [--at SECONDS]] [--stats] [--autoplay | --replay PATH] [--record PATH]\n" +
+        "       [--screenshot PATH [--at SECONDS[,SECONDS...]]] [--stats] [--autoplay | --replay PATH] [--record PATH]\n" +
         "       [--mute] [--record-audio PATH] [--watch]\n" +
         "       SkylineRescue --check [--levels DIR]";
 
@@ -103,7 +104,7 @@ internal static class CommandLine
                     o = o with { ScreenshotPath = Value() };
                     break;
                 case "--at":
-                    o = o with { ScreenshotAt = Seconds(name, Value(), "a game time in seconds") };
+                    o = o with { ScreenshotAt = Times(name, Value()) };
                     break;
                 case "--stats":
                     NoValue();
@@ -161,6 +162,16 @@ internal static class CommandLine
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v) || v < 0)
             throw new CommandLineException($"option {option} needs {what} (0 or more), not \"{text}\"");
         return v;
+    }
+
+    // One game time or several, comma-separated: "3" or "3,10.5,20".
+    private static double[] Times(string option, string text)
+    {
+        var parts = text.Split(',');
+        var times = new double[parts.Length];
+        for (int i = 0; i < parts.Length; i++) times[i] = Seconds(option, parts[i].Trim(), "game times in seconds");
+        Array.Sort(times);
+        return times;
     }
 
     private static int Int(string option, string text, int min)

@@ -88,11 +88,11 @@ internal static class WindowRunner
         var engine = session.Engine;
         var stats = new FrameStats();
         double start = engine.Clock.Time;
-        double? shotAt = options.ScreenshotPath is null ? null : start + (options.ScreenshotAt ?? 0.0);
-        // With a screenshot the run ends once it is taken, unless --seconds asks for longer.
+        double[] shotTimes = options.ScreenshotPath is null ? [] : options.ScreenshotAt ?? [0.0];
+        // With screenshots the run ends once the last is taken, unless --seconds asks for longer.
         double? endAt = options.Seconds is { } s ? start + s : null;
-        if (shotAt is { } at && (endAt is null || endAt < at)) endAt = at;
-        bool shotTaken = false;
+        if (shotTimes.Length > 0 && (endAt is null || endAt < start + shotTimes[^1])) endAt = start + shotTimes[^1];
+        int shotsTaken = 0;
         int code = 0;
 
         // The mouse and keyboard feed the input model, unless the run already has a source (a replay).
@@ -142,12 +142,12 @@ internal static class WindowRunner
             }
             controls.DrawOverlay(engine, canvas, clock.Elapsed.TotalSeconds);
 
-            bool wantShot = !shotTaken && shotAt is { } sa && engine.Clock.Time + 1e-6 >= sa;
-            if (wantShot)
+            if (shotsTaken < shotTimes.Length && engine.Clock.Time + 1e-6 >= start + shotTimes[shotsTaken])
             {
                 Rlgl.DrawRenderBatchActive();
-                code = SaveScreenshot(options.ScreenshotPath!);
-                shotTaken = true;
+                // Times closer together than a frame each get this frame, so every asked-for file is written.
+                while (shotsTaken < shotTimes.Length && engine.Clock.Time + 1e-6 >= start + shotTimes[shotsTaken])
+                    code = Math.Max(code, SaveScreenshot(ShotFile(options.ScreenshotPath!, shotTimes, shotsTaken++)));
             }
             double workEnd = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
@@ -167,6 +167,14 @@ internal static class WindowRunner
             GameConsole.Log("Stats: " + stats.Summary());
         }
         return code;
+    }
+
+    // One time writes the path as given; several write "name-T.png" beside it, T the game time.
+    private static string ShotFile(string path, double[] times, int i)
+    {
+        if (times.Length == 1) return path;
+        string stem = Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path));
+        return $"{stem}-{times[i].ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}{Path.GetExtension(path)}";
     }
 
     private static unsafe int SaveScreenshot(string path)

@@ -50,6 +50,7 @@ public sealed class CommandLineTests
     [InlineData("--seed", "--seed")]
     [InlineData("--level 5", "--level 5")]
     [InlineData("--scene nowhere", "\"nowhere\"")]
+    [InlineData("--screenshot s.png --at 1,two", "--at")]
     public void BadCommandLine_EndsWithOneMessageAndCode2_BeforeAnythingRuns(string options, string message)
     {
         using var level = new DrillLevel([0f]);
