@@ -30,6 +30,11 @@ internal static class Program
             TransformBench.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "pile")
+        {
+            PileBench.Run(args.Length > 1 ? args[1] : null);
+            return;
+        }
         if (args.Length > 0 && args[0] == "physics")
         {
             PhysicsBench.Run();

@@ -101,9 +101,14 @@ public sealed class Engine
         // 4. physics steps at the fixed step
         clock.FixedAccumulator += game;
         double fixedDt = clock.StepDuration;
-        int maxSteps = 400;
-        while (clock.FixedAccumulator + 1e-9 >= fixedDt && maxSteps-- > 0)
+        int steps = 0;
+        while (clock.FixedAccumulator + 1e-9 >= fixedDt)
         {
+            if (steps++ == MaxPhysicsStepsPerFrame)
+            {
+                DropPhysicsSteps(clock, fixedDt);
+                break;
+            }
             Steps.RunPendingStarts();
             clock.InFixedStep = true;
             clock.FixedTime += fixedDt;
@@ -119,7 +124,6 @@ public sealed class Engine
             clock.FixedAccumulator -= fixedDt;
             fixedDt = clock.StepDuration;
         }
-        if (maxSteps <= 0) clock.FixedAccumulator = 0;
 
         // 5. every-frame steps
         Steps.RunPendingStarts();
@@ -144,6 +148,25 @@ public sealed class Engine
             Destruction.AnyDestroyedThisFrame = false;
         }
         if (Scenes.ApplyPendingLoad()) Steps.RunPendingStarts();
+    }
+
+    /// <summary>
+    /// The game time a frame owes the physics past this many steps is dropped (a stalled frame, or a step
+    /// made very short), so one slow frame cannot make the next ones slower still.
+    /// </summary>
+    public const int MaxPhysicsStepsPerFrame = 400;
+
+    private bool _droppedStepsReported;
+
+    private void DropPhysicsSteps(GameClock clock, double fixedDt)
+    {
+        if (!_droppedStepsReported)
+        {
+            _droppedStepsReported = true;
+            Console.Write(ConsoleLevel.Warning,
+                $"A frame needed more than {MaxPhysicsStepsPerFrame} physics steps of {fixedDt * 1000.0:0.###} ms: {clock.FixedAccumulator:0.###} s of physics time were dropped (said once).");
+        }
+        clock.FixedAccumulator = 0;
     }
 
     /// <summary>Runs frames of <see cref="HeadlessFrameTime"/>.</summary>

@@ -12,12 +12,19 @@ namespace Platform;
 /// </summary>
 internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
 {
+    /// <summary>
+    /// More trigger pairs overlapping at once than a level should hold: every one is tested every step,
+    /// so a pile of volumes at one point costs the square of its size. Said once a scene.
+    /// </summary>
+    public const int SaneOverlappingPairs = 2000;
+
     private readonly Dictionary<int, Collider> _bySerial = new();
-    private HashSet<ulong> _previous = new();
-    private HashSet<ulong> _current = new();
+    private HashSet<ulong> _previous = new(PairKeyComparer.Instance);
+    private HashSet<ulong> _current = new(PairKeyComparer.Instance);
     private readonly List<ulong> _entered = new();
     private readonly List<Component> _receivers = new();
     private readonly PhysicsWorld _world = world;
+    private bool _crowdReported;
 
     public void Add(Collider c) => _bySerial[c.Serial] = c;
 
@@ -30,6 +37,7 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
     {
         _previous.Clear();
         _current.Clear();
+        _crowdReported = false;
     }
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -63,6 +71,7 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
         foreach (var key in _current)
             if (!_previous.Contains(key)) _entered.Add(key);
         (_previous, _current) = (_current, _previous);
+        if (_previous.Count > SaneOverlappingPairs && !_crowdReported) ReportCrowd();
         if (_entered.Count == 0) return;
         _entered.Sort();
         for (int i = 0; i < _entered.Count; i++)
@@ -73,6 +82,24 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
             Dispatch(a, b);
             if (_bySerial.ContainsKey(a.Serial) && _bySerial.ContainsKey(b.Serial)) Dispatch(b, a);
         }
+    }
+
+    private void ReportCrowd()
+    {
+        _crowdReported = true;
+        // The collider that takes part in most pairs names the place of the pile.
+        var counts = new Dictionary<int, int>();
+        foreach (var key in _previous)
+        {
+            int a = (int)(key >> 32), b = (int)(uint)key;
+            counts[a] = counts.GetValueOrDefault(a) + 1;
+            counts[b] = counts.GetValueOrDefault(b) + 1;
+        }
+        int worst = 0, most = 0;
+        foreach (var (serial, n) in counts)
+            if (n > most) (worst, most) = (serial, n);
+        string where = _bySerial.TryGetValue(worst, out var c) ? $"; {GameConsole.Who(c)} is in {most} of them" : "";
+        GameConsole.Warning($"{_previous.Count} trigger pairs overlap at once (a level should hold fewer than {SaneOverlappingPairs}){where}: each is tested every physics step");
     }
 
     /// <summary>Runs the trigger-entry step of every component on the collider's object and its body's object.</summary>

@@ -378,3 +378,29 @@ public sealed class CopyTests
         Assert.Contains(copy, engine.Scenes.ActiveScene.Roots);
     }
 }
+
+public sealed class PhysicsStepCapTests
+{
+    private sealed class StepCounter : Component
+    {
+        public int Count;
+        protected override void FixedUpdate() => Count++;
+    }
+
+    [Fact]
+    public void FrameOwingMoreThanTheStepCap_DropsTheRest_AndSaysSoOnce()
+    {
+        var engine = new Engine();
+        engine.Clock.FixedDeltaTime = 0.00002f;
+        StepCounter counter = null!;
+        engine.Scenes.LoadEmpty("cap", _ => counter = new SceneObject("counter").AddComponent<StepCounter>());
+        engine.StepFrames(3);
+        Assert.Equal(3 * Engine.MaxPhysicsStepsPerFrame, counter.Count);
+        Assert.Single(engine.Console.Lines, l => l.Level == ConsoleLevel.Warning && l.Text.Contains("physics steps", StringComparison.Ordinal));
+
+        engine.Clock.FixedDeltaTime = 0.005f;
+        int before = counter.Count;
+        engine.StepFrames(3);
+        Assert.InRange(counter.Count - before, 9, 10);
+    }
+}

@@ -160,3 +160,20 @@ public sealed class TweenedKinematicTests
         Assert.Equal(Vec3.Zero, volume.Transform.Position);
     }
 }
+
+public sealed class TriggerCrowdTests
+{
+    [Fact]
+    public void PileOfVolumesAtOnePoint_IsWarnedAboutOnce_AndEveryPairStillEnters()
+    {
+        var engine = PhysicsFixture.NewEngine();
+        var logs = new List<TriggerLog>();
+        for (int i = 0; i < 50; i++) logs.Add(PhysicsFixture.Box("volume" + i, Vec3.Zero, new Vec3(2, 2, 2), trigger: true).AddComponent<TriggerLog>());
+        for (int i = 0; i < 50; i++) PhysicsFixture.Body(PhysicsFixture.Ball("ball" + i, new Vec3(0.01f * i, 0, 0)), kinematic: true);
+        engine.StepFrames(30);
+        Assert.All(logs, l => Assert.Equal(50, l.Entries.Count));
+        var warnings = engine.Console.Lines.Where(l => l.Level == ConsoleLevel.Warning && l.Text.Contains("trigger pairs overlap", StringComparison.Ordinal)).ToList();
+        Assert.Single(warnings);
+        Assert.Contains("2500 trigger pairs", warnings[0].Text, StringComparison.Ordinal);
+    }
+}
