@@ -14,7 +14,8 @@ internal sealed class GameSession
     }
 
     public Engine Engine { get; }
-    public LevelSceneSource Source { get; }
+    /// <summary>The level files the running scene came from (a reload reads them anew).</summary>
+    public LevelSceneSource Source { get; set; }
     public RunReport Report { get; }
 
     /// <summary>Where the run's input comes from (automatic player, replay, or the window's mouse) and its recorder.</summary>

@@ -101,6 +101,7 @@ internal static class WindowRunner
         input.Source ??= pointer;
         bool personPlays = pointer is not null && options.ScreenshotPath is null;
         var controls = new WindowControls(personPlays, pointer);
+        using var designer = new DesignerTools(session, options);
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         double dt = 1.0 / 60.0;
@@ -116,6 +117,8 @@ internal static class WindowRunner
             if (pointer is not null) pointer.Canvas = canvas;
             controls.Update(engine, workStart);
             if (controls.QuitRequested) break;
+            designer.Update();
+            drawer.DrawColliders = designer.ShowColliders;
             engine.Step(session.Input.FrameTime(dt)); // a replay runs at its recorded frame times
             device?.Pump();
 
@@ -141,6 +144,7 @@ internal static class WindowRunner
                 Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Screen.Width, -Screen.Height), canvas, System.Numerics.Vector2.Zero, 0f, Color.White);
             }
             controls.DrawOverlay(engine, canvas, clock.Elapsed.TotalSeconds);
+            designer.Draw(engine, canvas, clock.Elapsed.TotalSeconds);
 
             if (shotsTaken < shotTimes.Length && engine.Clock.Time + 1e-6 >= start + shotTimes[shotsTaken])
             {
@@ -157,6 +161,7 @@ internal static class WindowRunner
             last = now;
             // The first frames compile shaders and upload meshes: they are not what the game runs at.
             if (++frame > WarmUpFrames) stats.Add((float)(dt * 1000.0), (float)((workEnd - workStart) * 1000.0), drawer.DrawCalls);
+            designer.AddFrame(now, (float)(dt * 1000.0), drawer.DrawCalls);
             if (code != 0) break;
             if (endAt is { } e && engine.Clock.Time + 1e-6 >= e) break;
         }

@@ -51,6 +51,7 @@ public sealed class CommandLineTests
     [InlineData("--level 5", "--level 5")]
     [InlineData("--scene nowhere", "\"nowhere\"")]
     [InlineData("--screenshot s.png --at 1,two", "--at")]
+    [InlineData("--watch", "--watch reloads the window's scene")]
     public void BadCommandLine_EndsWithOneMessageAndCode2_BeforeAnythingRuns(string options, string message)
     {
         using var level = new DrillLevel([0f]);

@@ -33,6 +33,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Colliders and trigger volumes are drawn as wire shapes over the scene.</summary>
+    public bool DrawColliders { get; set; }
+
     public void Initialize()
     {
         _textures.Initialize();
@@ -89,6 +92,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawBatches(transparent: true);
 
         DrawCalls += _effects.Draw(engine, world, camera);
+        if (DrawColliders) { ColliderWires.Draw(engine); DrawCalls++; }
 
         Raylib.EndMode3D();
     }

@@ -58,9 +58,13 @@ public sealed class LevelSceneSource : ISceneSource
         catch (LevelLoadException) { return true; }
     }
 
-    /// <summary>Builds and validates the scene's objects, detached; throws <see cref="LevelLoadException"/> on bad data.</summary>
+    /// <summary>
+    /// Builds and validates the scene's objects, detached; throws <see cref="LevelLoadException"/> on bad data.
+    /// A scene prepared and not yet populated is not built again (a host may prepare it before its load).
+    /// </summary>
     public void Prepare(string sceneName)
     {
+        if (_prepared is { } p && p.Name == sceneName) return;
         _prepared = null;
         _prepared = (sceneName, BuildDetached(sceneName));
     }

@@ -60,6 +60,10 @@ public sealed class PhysicsWorld : EngineSystem
 
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
+    /// <summary>Trigger volumes overlapping another collider at the last step, one a pair.</summary>
+    public int TriggerPairCount => _triggers.PairCount;
+    /// <summary>The colliders in the world, in registration order (the collider view draws them).</summary>
+    public IReadOnlyList<Collider> Colliders => _colliders;
 
     internal Collider? ColliderBySerial(int serial) => _triggers.Lookup(serial);
 

@@ -33,6 +33,9 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
 
     public Collider? Lookup(int serial) => _bySerial.GetValueOrDefault(serial);
 
+    /// <summary>Trigger pairs overlapping at the last step.</summary>
+    public int PairCount => _previous.Count;
+
     public void Clear()
     {
         _previous.Clear();

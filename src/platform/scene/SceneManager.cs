@@ -177,6 +177,8 @@ public sealed class SceneManager
         o.MoveToScene(_persistent);
     }
 
+    internal Scene PersistentScene => _persistent;
+
     internal bool IsPersistent(SceneObject o) => ReferenceEquals(o.Scene, _persistent);
 
     /// <summary>Visits every object of the active scene and the persistent objects, in hierarchy order.</summary>
