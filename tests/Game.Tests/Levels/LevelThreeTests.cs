@@ -95,4 +95,46 @@ public class LevelThreeTests
         Assert.Equal(2, run.Count);
         Assert.Empty(run.Engine.Console.Errors);
     }
+
+    // Each bay's rail has a stop where the bay's panel edge ends up at either end of its travel: the short
+    // rails hold Controller2 bays, the long one the Controller1 bay, so the two reaches show.
+    [Theory]
+    [InlineData("Bay 6", nameof(Controller2), -0.73f, 0.73f)]
+    [InlineData("Bay 18", nameof(Controller1), -0.73f, 2.41f)]
+    [InlineData("Bay 34", nameof(Controller2), -0.73f, 0.73f)]
+    public void Each_bay_slides_by_keys_and_by_drag_from_stop_to_stop_of_its_rail(string name, string variant, float min, float max)
+    {
+        var engine = LevelFiles.Load("level 3");
+        var input = ScriptedInput.Attach(engine);
+        engine.StepFrames(2);
+        var bay = SceneObject.Find(name)!.Transform;
+        Assert.Equal(variant, bay.SceneObject.GetComponent<LaneController>()!.GetType().Name);
+        var rail = bay.Parent!;
+        float halfPanel = bay.Find("Panel")!.LocalScale.X * 0.5f;
+        float X() => bay.LocalPosition.X;
+
+        input.SetKey(Key.D, true);
+        engine.Advance(3.0);
+        Assert.Equal(max, X(), 3);
+        Assert.Equal(rail.Find("Stop R")!.LocalPosition.X, X() + halfPanel, 2);
+        input.SetKey(Key.D, false);
+        input.SetKey(Key.A, true);
+        engine.Advance(3.0);
+        Assert.Equal(min, X(), 3);
+        Assert.Equal(rail.Find("Stop L")!.LocalPosition.X, X() - halfPanel, 2);
+        input.SetKey(Key.A, false);
+        engine.StepFrames(2);
+
+        // A finger across the screen, then back: the bay follows it to each end.
+        float y = Screen.Height * 0.7f;
+        input.SetPointer(new Vec2(60f, y), true);
+        engine.StepFrames(1);
+        for (float x = 60f; x <= 480f; x += 20f) { input.SetPointer(new Vec2(x, y), true); engine.StepFrames(1); }
+        Assert.Equal(max, X(), 3);
+        for (float x = 480f; x >= 60f; x -= 20f) { input.SetPointer(new Vec2(x, y), true); engine.StepFrames(1); }
+        Assert.Equal(min, X(), 3);
+        input.SetPointer(new Vec2(60f, y), false);
+        engine.StepFrames(1);
+        Assert.Empty(engine.Console.Errors);
+    }
 }
