@@ -8,6 +8,7 @@ namespace Desktop.Autoplay;
 /// it taps a control once it has been showing for a moment (the ones that start over only when nothing
 /// else is offered), and drags sideways to hold the web strand under falling hostages and out of the way
 /// of hazards (<see cref="SteeringPlanner"/>), holding A or D the same way for levels steered by keys.
+/// On the sling it drags until the drawn arc meets the venom creature and lets go (<see cref="ArcAimer"/>).
 /// In a boss fight (<see cref="FightSight"/>) it punches by tapping steadily, and taps fast while the
 /// tap-fast meter shows.
 /// It has no randomness: with the same seed the game, and so every decision, repeats exactly.
@@ -29,6 +30,7 @@ internal sealed class AutoPlayer : IInputSource
     private readonly VisibleControls _controls = new();
     private readonly SteeringPlanner _planner = new();
     private readonly FightSight _fight = new();
+    private readonly ArcAimer _aimer = new();
     private readonly Dictionary<int, double> _firstSeen = new();
     private readonly List<int> _gone = new();
 
@@ -72,6 +74,7 @@ internal sealed class AutoPlayer : IInputSource
             else Tap(at, frame);
         }
         else if (Fights && (_fight.Fighting || _fight.TapFast)) Punch(frame);
+        else if (Steers && Aim(frame)) { }
         else if (Steers) Steer(frame);
 
         frame.PointerDown = _down;
@@ -146,6 +149,33 @@ internal sealed class AutoPlayer : IInputSource
         Tap(at, frame);
         _nextTapAt = _time; // a punch holds no control back
         _nextPunchAt = _time + (_fight.TapFast ? FastTapSeconds : PunchSeconds);
+    }
+
+    // ----- the sling -----
+
+    /// <summary>Aims and fires the sling while its arc is drawn; false when there is nothing to aim at.</summary>
+    private bool Aim(InputFrame frame)
+    {
+        switch (_aimer.Plan(_view, _down, _finger))
+        {
+            case AimMove.None:
+                return false;
+            case AimMove.Lift:
+            case AimMove.Release:
+                Release();
+                break;
+            case AimMove.Press:
+                _finger = _aimer.Step;
+                _down = true;
+                frame.PointerWarped = true;
+                break;
+            case AimMove.Drag:
+                _finger = _aimer.Step;
+                break;
+        }
+        _rePress = false;
+        _idleSince = _time;
+        return true;
     }
 
     // ----- steering -----

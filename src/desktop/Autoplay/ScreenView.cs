@@ -38,6 +38,8 @@ internal sealed class ScreenView
     private readonly List<Sighting> _now = new(), _before = new();
     private readonly Dictionary<int, int> _beforeIndex = new();
     private readonly List<Vec2> _links = new(), _carried = new();
+    private readonly List<Vec2> _line = new();
+    private readonly List<Vec2> _arc = new();
     private Vec2 _hero;
     private bool _heroSeen;
     private Scene? _scene;
@@ -60,6 +62,12 @@ internal sealed class ScreenView
     /// <summary>The hero has shot a web ball in this scene (it shoots at the first creature it sees, once).</summary>
     public bool ShotSeen { get; private set; }
 
+    /// <summary>
+    /// The aiming arc drawn this frame, from its start: a drawn line that starts at the hero and rises
+    /// (the web strand's line runs across); empty when none is drawn.
+    /// </summary>
+    public IReadOnlyList<Vec2> Arc => _arc;
+
     /// <summary>Looks at the scene; <paramref name="sinceLast"/> is the real time since the last look.</summary>
     public void Look(Engine engine, double sinceLast)
     {
@@ -70,6 +78,7 @@ internal sealed class ScreenView
         _now.Clear();
         _links.Clear();
         _carried.Clear();
+        _arc.Clear();
         _heroSeen = false;
         var scene = engine.Scenes.ActiveScene;
         if (!ReferenceEquals(scene, _scene)) ShotSeen = false;
@@ -80,6 +89,7 @@ internal sealed class ScreenView
         if (camera is null) return;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], camera, false);
+        FindArc(engine, camera);
 
         float dt = (float)sinceLast;
         if (dt <= 0f) return;
@@ -152,6 +162,35 @@ internal sealed class ScreenView
     {
         if (!Project(camera, o, out var p)) return;
         _now.Add(new Sighting { Id = o.InstanceId, Kind = kind, Position = p, Frames = 1 });
+    }
+
+    private const float ArcStartReach = 160f, ArcRise = 30f;
+
+    // The lines on screen, as drawn: the one that starts at the hero and rises is the aiming arc.
+    private void FindArc(Engine engine, Camera camera)
+    {
+        if (!_heroSeen) return;
+        var world = engine.FindSystem<RenderWorld>();
+        if (world is null) return;
+        var lines = world.LineRenderers;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.IsDestroyed || !line.IsActiveAndEnabled || line.PositionCount < 2) continue;
+            _line.Clear();
+            for (int k = 0; k < line.PositionCount; k++)
+            {
+                var sp = camera.WorldToScreenPoint(line.GetWorldPosition(k));
+                if (sp.Z <= camera.NearClip) break;
+                _line.Add(new Vec2(sp.X, sp.Y));
+            }
+            if (_line.Count < 2 || Vec2.Distance(_line[0], _hero) > ArcStartReach) continue;
+            float rise = 0f;
+            for (int k = 1; k < _line.Count; k++) rise = MathF.Max(rise, _line[k].Y - _line[0].Y);
+            if (rise < ArcRise) continue;
+            _arc.AddRange(_line);
+            return;
+        }
     }
 
     /// <summary>The object's screen point, if it is in front of the camera and near the window.</summary>
