@@ -2,13 +2,17 @@ using Platform;
 
 /// <summary>
 /// A place on the climb where the hero stops for the sling: when the hero enters this trigger volume the
-/// climb pauses and the level's bindings run once (on sling levels: the hero's "StartSlingShit"). The
-/// climb goes on a moment after the cannon has fired, so the shot is seen landing before the view moves.
+/// climb pauses, what it shows comes on and the level's bindings run once (on sling levels: the hero's
+/// "StartSlingShit"). The climb goes on a moment after the cannon has fired, so the shot is seen landing
+/// before the view moves.
 /// </summary>
 public sealed class ClimbStop : Component
 {
     /// <summary>Called once, in order, when the hero arrives.</summary>
     public ButtonBinding[] OnReached = [];
+
+    /// <summary>Switched on when the hero arrives (what the sling is aimed at).</summary>
+    public SceneObject[] Show = [];
 
     /// <summary>The cannon whose shot lets the climb go on.</summary>
     [LevelField] private CannonController? _cannon;
@@ -29,6 +33,7 @@ public sealed class ClimbStop : Component
         _reached = true;
         Holding = true;
         Gamemanager.Require().StartMoving = false;
+        for (int i = 0; i < Show.Length; i++) Need(Show[i]).SetActive(true);
         for (int i = 0; i < OnReached.Length; i++)
             if (!OnReached[i].Invoke()) GameConsole.Error($"ClimbStop on '{Name}': binding \"{OnReached[i].Method}\" could not be called.");
     }

@@ -199,8 +199,9 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
         }
     }
 
+    // A hostage hidden on a sling level (its standing figure shows instead) still has its animator.
     private static Animator AnimatorOf(SceneObject hostage) =>
-        hostage.GetComponentInChildren<Animator>()
+        hostage.GetComponentInChildren<Animator>(includeInactive: true)
         ?? throw new InvalidOperationException($"hostage '{hostage.Name}' has no animator.");
 
     private static Transform StandPose(EndPoses poses, int i) =>

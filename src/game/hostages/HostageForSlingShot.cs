@@ -2,7 +2,8 @@ using Platform;
 
 /// <summary>
 /// On sling-shot levels, hides the carried hostages and stands a row of figures in their place, one per
-/// carried hostage, 0.4 apart along world X.
+/// carried hostage, 0.4 apart along world X. When the end run starts the row steps down and the hostages
+/// still carried show again, so the carrier lines up visible figures for the helicopter to take.
 /// </summary>
 public sealed class HostageForSlingShot : Component
 {
@@ -10,10 +11,17 @@ public sealed class HostageForSlingShot : Component
 
     private const float Spacing = 0.4f;
 
+    // The hostages this row stands in for; any a hazard takes meanwhile stay hidden.
+    private readonly List<SceneObject> _hidden = new();
+
     protected override void Start()
     {
         var carried = Need(HostageCollector.Instance).Carried;
-        for (int i = 0; i < carried.Count; i++) carried[i].SetActive(false);
+        for (int i = 0; i < carried.Count; i++)
+        {
+            carried[i].SetActive(false);
+            _hidden.Add(carried[i]);
+        }
 
         var template = Need(_hostages);
         Vec3 origin = Transform.Position;
@@ -28,6 +36,21 @@ public sealed class HostageForSlingShot : Component
             animator.SetTrigger("Fall1");
             NeedComponent<Hostage>(figure).TurnOffRagDoll();
             NeedComponent<Rigidbody>(figure).IsKinematic = true;
+        }
+
+        EolTrigger.Instance?.EolStart.Subscribe(HandBack);
+    }
+
+    /// <summary>The end run: the row leaves and the hostages it stood for, if still carried, show again.</summary>
+    public void HandBack()
+    {
+        var row = Transform;
+        for (int i = 0; i < row.ChildCount; i++) row.GetChild(i).SceneObject.SetActive(false);
+        var carried = Need(HostageCollector.Instance).Carried;
+        for (int i = 0; i < _hidden.Count; i++)
+        {
+            var h = _hidden[i];
+            if (!h.IsDestroyed && carried.Contains(h)) h.SetActive(true);
         }
     }
 }

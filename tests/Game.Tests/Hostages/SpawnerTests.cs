@@ -67,6 +67,40 @@ public sealed class SpawnerTests
     }
 
     [Fact]
+    public void SlingLevel_AtTheEndRun_TheRowStepsDown_AndTheHostagesStillCarriedShowAgain()
+    {
+        SceneObject row = null!;
+        var carried = new List<SceneObject>();
+        var w = new HostageWorld(world =>
+        {
+            var holder = new SceneObject("Holder");
+            for (int i = 0; i < 3; i++)
+            {
+                var h = HostageWorld.Figure("Carried " + i, id: i).SceneObject;
+                h.Transform.SetParent(holder.Transform, false);
+                carried.Add(h);
+                world.Carrier.AddHostagesToList(h);
+            }
+            row = new SceneObject("Sling row");
+            var sling = row.AddComponent<HostageForSlingShot>();
+            HostageWorld.Set(sling, "_hostages", HostageWorld.Figure("Standing", template: true).SceneObject);
+        });
+        w.Engine.StepFrames(1);
+        Assert.All(carried, h => Assert.False(h.ActiveSelf));
+
+        w.Carrier.VenomOnGrab(null); // the creature takes the oldest while the row stands
+        w.Engine.StepFrames(1);
+        w.Eol.EolStart.Raise();
+        w.Engine.Advance(1.5);
+
+        Assert.All(row.Transform.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+        Assert.True(carried[0].IsDestroyed);
+        Assert.True(carried[1].ActiveInHierarchy && carried[2].ActiveInHierarchy);
+        // This small world has no hoop or stand poses for the carrier's own end-run steps.
+        Assert.DoesNotContain(w.Errors, e => e.Contains(nameof(HostageForSlingShot)));
+    }
+
+    [Fact]
     public void MakeParent_MovesItsObjectThreeSecondsLater()
     {
         var e = new Engine();

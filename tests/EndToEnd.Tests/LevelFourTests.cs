@@ -1,0 +1,48 @@
+using Desktop;
+using Desktop.Autoplay;
+using Platform;
+
+namespace EndToEnd.Tests;
+
+/// <summary>"level 4" played headless by the automatic player: the climb, the sling shot at the creature, the roof.</summary>
+public sealed class LevelFourTests
+{
+    private const double GiveUpSeconds = 120;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(11)]
+    [InlineData(42)]
+    public void Autoplay_WebsTheCreatureWithTheSling_AndWinsLevelFour(int seed)
+    {
+        var session = GameSession.Start(new RunOptions { Headless = true, Scene = "level 4", Seed = seed }, echo: false);
+        var engine = session.Engine;
+        Assert.Equal("level 4", engine.Scenes.ActiveScene.Name);
+        Assert.Equal(3, engine.Scenes.ActiveScene.BuildIndex);
+        engine.GetSystem<InputSystem>().Source = new AutoPlayer(engine) { Steers = true };
+        var creature = SceneObject.FindFirstObjectOfType<MovingEnemy>(includeInactive: true)!;
+        int shots = 0;
+        SceneObject.FindFirstObjectOfType<CannonController>(includeInactive: true)!.OnTrjectopryShot.Subscribe(() => shots++);
+        bool snatched = false;
+        HostageCollector.Instance!.OnTriggerWithVenom.Subscribe(() => snatched = true);
+
+        while (engine.Clock.Time < GiveUpSeconds && Outcome(session) == "running")
+        {
+            engine.Step(1.0 / 60.0);
+        }
+
+        Assert.Equal("won", Outcome(session));
+        Assert.Equal(1, shots);
+        Assert.True(creature.Stopped && !snatched, "the shot did not web the creature before it reached the hostages");
+        Assert.True(session.Report.Scenes[0].Rescued >= 1, $"rescued {session.Report.Scenes[0].Rescued}");
+        Assert.Empty(engine.Console.Errors);
+    }
+
+    private static string Outcome(GameSession s)
+    {
+        s.Report.Close();
+        return s.Report.Scenes[0].Outcome;
+    }
+}
