@@ -35,6 +35,11 @@ internal static class Program
             PileBench.Run(args.Length > 1 ? args[1] : null);
             return;
         }
+        if (args.Length > 0 && args[0] == "levels")
+        {
+            LevelsBench.Run(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "physics")
         {
             PhysicsBench.Run();

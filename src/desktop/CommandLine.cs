@@ -19,7 +19,7 @@ internal sealed record RunOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Game times of the screenshots, in rising order; several name their files by time.</summary>
     public double[]? ScreenshotAt { get; init; }
-    /// <summary>Window runs: frame-time percentiles and draw calls in the report.</summary>
+    /// <summary>Frame costs and allocation per settled frame in the report (window runs add frame times and draw calls).</summary>
     public bool Stats { get; init; }
     /// <summary>The built-in automatic player drives the input.</summary>
     public bool Autoplay { get; init; }

@@ -87,6 +87,7 @@ internal static class WindowRunner
     {
         var engine = session.Engine;
         var stats = new FrameStats();
+        var play = new PlayStats(engine);
         double start = engine.Clock.Time;
         double[] shotTimes = options.ScreenshotPath is null ? [] : options.ScreenshotAt ?? [0.0];
         // With screenshots the run ends once the last is taken, unless --seconds asks for longer.
@@ -119,7 +120,10 @@ internal static class WindowRunner
             if (controls.QuitRequested) break;
             designer.Update();
             drawer.DrawColliders = designer.ShowColliders;
-            engine.Step(session.Input.FrameTime(dt)); // a replay runs at its recorded frame times
+            double frameTime = session.Input.FrameTime(dt); // a replay runs at its recorded frame times
+            play.BeginFrame();
+            engine.Step(frameTime);
+            play.EndFrame();
             device?.Pump();
 
             if (whole)
@@ -168,8 +172,8 @@ internal static class WindowRunner
 
         if (options.Stats)
         {
-            session.Report.StatsJson = stats.ToJson();
-            GameConsole.Log("Stats: " + stats.Summary());
+            session.Report.StatsJson = stats.ToJson(play);
+            GameConsole.Log("Stats: " + stats.Summary() + "; " + play.Summary());
         }
         return code;
     }

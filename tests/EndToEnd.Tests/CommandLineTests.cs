@@ -44,6 +44,23 @@ public sealed class CommandLineTests
         Assert.Equal((0, 0), (root.GetProperty("faults").GetInt32(), root.GetProperty("repeats").GetInt32()));
     }
 
+    [Fact]
+    public void HeadlessStats_CountWhatTheFramesAfterTheFirstThreeSecondsAllocate()
+    {
+        using var level = new DrillLevel([0f]);
+        string report = Path.Combine(level.Directory, "r.json");
+
+        var (code, errors) = ConsoleCapture.Run("--levels", level.Directory, "--headless", "--seconds", "5", "--stats", "--report", report);
+
+        Assert.Equal((0, ""), (code, errors));
+        var stats = JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("stats");
+        Assert.Equal(120, stats.GetProperty("frames").GetInt32());
+        Assert.True(stats.GetProperty("allocatedBytesPerFrame").GetDouble() >= 0);
+        Assert.True(stats.GetProperty("allocatedBytesWorstFrame").GetInt64() >= 0);
+        Assert.True(stats.GetProperty("gcCollections").GetInt32() >= 0);
+        Assert.InRange(stats.GetProperty("physicsShare").GetDouble(), 0, 1);
+    }
+
     [Theory]
     [InlineData("--bogus", "unknown option \"--bogus\"")]
     [InlineData("--seconds two", "--seconds")]

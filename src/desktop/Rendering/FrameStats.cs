@@ -37,7 +37,8 @@ internal sealed class FrameStats
             Frames, Percentile(_frameMs, 50), Percentile(_frameMs, 95), Percentile(_frameMs, 99), Percentile(_workMs, 99), _drawCalls.Average(), _drawCalls.Max());
     }
 
-    public string ToJson()
+    /// <summary>The window run's "stats", with the engine step's allocation figures.</summary>
+    public string ToJson(PlayStats play)
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
@@ -45,7 +46,9 @@ internal sealed class FrameStats
         Append(sb, "frameMs", _frameMs);
         Append(sb, "workMs", _workMs);
         sb.Append(", \"drawCalls\": {\"mean\": ").Append((Frames == 0 ? 0 : _drawCalls.Average()).ToString("0.##", c))
-          .Append(", \"max\": ").Append((Frames == 0 ? 0 : _drawCalls.Max()).ToString(c)).Append("}}");
+          .Append(", \"max\": ").Append((Frames == 0 ? 0 : _drawCalls.Max()).ToString(c)).Append("}, ");
+        play.AppendJson(sb);
+        sb.Append('}');
         return sb.ToString();
     }
 

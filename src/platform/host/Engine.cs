@@ -54,6 +54,9 @@ public sealed class Engine
 
     internal int NextInstanceId() => ++_nextInstanceId;
 
+    /// <summary>Stopwatch ticks spent in the frames' physics steps so far (for the share of a frame that physics takes).</summary>
+    public long PhysicsTicks { get; private set; }
+
     /// <summary>The system of a type, created and registered on first use.</summary>
     public T GetSystem<T>() where T : EngineSystem, new()
     {
@@ -102,6 +105,7 @@ public sealed class Engine
         clock.FixedAccumulator += game;
         double fixedDt = clock.StepDuration;
         int steps = 0;
+        long physicsStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (clock.FixedAccumulator + 1e-9 >= fixedDt)
         {
             if (steps++ == MaxPhysicsStepsPerFrame)
@@ -124,6 +128,7 @@ public sealed class Engine
             clock.FixedAccumulator -= fixedDt;
             fixedDt = clock.StepDuration;
         }
+        PhysicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - physicsStart;
 
         // 5. every-frame steps
         Steps.RunPendingStarts();
