@@ -106,6 +106,7 @@ public sealed class MainPlayer : Component
         if (hostage.played) return;
         hostage.played = true;
         Need(HostageCollectCount.Instance).Collect();
+        CountFeedback.Caught(hostage.Transform.Position);
     }
 
     private SceneObject WebNetOf(Hostage hostage) => Need(hostage.WebNet);

@@ -69,6 +69,7 @@ public sealed class Hostage : Component
         if (touched.CompareTag("Miss"))
         {
             Need(HostageCollectCount.Instance).Miss();
+            CountFeedback.Missed(Transform.Position);
             Destroy(SceneObject);
         }
         if (touched.CompareTag("Finish")) ReachFinish(touched);
@@ -78,6 +79,7 @@ public sealed class Hostage : Component
     private void CatchOn(SceneObject link)
     {
         Need(HostageCollectCount.Instance).Collect();
+        CountFeedback.Caught(link.Transform.Position);
         Need(_trail).SetActive(false);
         Need(_animator).SetTrigger("Hang");
         GameConsole.Log("-");
