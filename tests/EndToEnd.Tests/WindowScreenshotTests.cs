@@ -26,16 +26,25 @@ internal static class WindowRun
         return null;
     }
 
+    private const int ServerTries = 3;
+
     /// <summary>
     /// Runs the game on a display number of its own (never xvfb-run's shared default, which races
-    /// with other programs); a server that fails to start is tried once more on another number.
+    /// with other programs); a server that fails to start or to take the window is tried again on
+    /// another number, up to <see cref="ServerTries"/> times (a loaded machine loses one now and then).
+    /// A run that fails in the end has the failed tries' output before its own.
     /// </summary>
     public static (int Code, string Output) Run(string gameArgs, int timeoutSeconds = 120)
     {
-        (int Code, string Output) result;
-        using (var display = FreeDisplay.Take()) result = RunOn(display.Number, gameArgs, timeoutSeconds);
-        if (result.Code == 0 || !FreeDisplay.ServerFailed(result.Output)) return result;
-        using (var display = FreeDisplay.Take()) return RunOn(display.Number, gameArgs, timeoutSeconds);
+        var failed = new System.Text.StringBuilder();
+        for (int attempt = 1; ; attempt++)
+        {
+            (int Code, string Output) result;
+            using (var display = FreeDisplay.Take()) result = RunOn(display.Number, gameArgs, timeoutSeconds);
+            if (result.Code == 0) return result;
+            if (!FreeDisplay.ServerFailed(result.Output) || attempt == ServerTries) return (result.Code, failed + result.Output);
+            failed.Append($"[display try {attempt} failed]\n").Append(result.Output);
+        }
     }
 
     private static (int Code, string Output) RunOn(int display, string gameArgs, int timeoutSeconds)
