@@ -21,6 +21,12 @@ public sealed class Fighter : Component
     /// <summary>The finisher is over; the boss reads the meter to decide how far it flies.</summary>
     public readonly GameEvent OnTapComplete = new();
 
+    /// <summary>A punch was thrown (heard at once: the jab's clip starts a frame or two later).</summary>
+    public readonly GameEvent OnPunch = new();
+
+    /// <summary>A tap (a press, or Space going down) filled the tap-fast meter a step; holding Space fills it silently.</summary>
+    public readonly GameEvent OnMeterTap = new();
+
     [LevelField] private Cameracontroller? _c;
     /// <summary>The punch effect; its animator has the trigger "Punch".</summary>
     [LevelField] private SceneObject? _donut;
@@ -73,6 +79,7 @@ public sealed class Fighter : Component
                 panel.timerInitvalue += _userTapIncrement;
                 fill.FillAmount = panel.timerInitvalue;
                 ShakeCamera(1.5f, 0.2f);
+                if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Space)) OnMeterTap.Raise();
             }
         }
         if (panel.timerInitvalue > 0f)
@@ -98,6 +105,7 @@ public sealed class Fighter : Component
     /// <summary>One punch: 10 off the boss's bar; the ninth of a 100 bar starts the finisher.</summary>
     public void Attack()
     {
+        OnPunch.Raise();
         StartCoroutine(PunchEffect());
         var anim = Need(_anim);
         anim.SetTrigger(GameRandom.Range(0, 2) == 1 ? "Hit2" : "Hit1");
