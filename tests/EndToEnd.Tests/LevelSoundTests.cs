@@ -97,24 +97,27 @@ public sealed class LevelSoundTests
         Assert.Empty(run.Session.Engine.Console.Errors);
     }
 
-    [Fact]
-    public void LevelTwo_HissesAsEachCreatureAppears_AndSoundsEveryWebShotAndSnatch()
+    [Theory]
+    [InlineData("level 2", false, true)] // left unsteered, the hero lets creatures reach the carried
+    [InlineData("level 4", true, false)] // the sling's shot webs the creature
+    public void TheVenomLevels_HissAsEachCreatureAppears_AndSoundEveryWebShotAndSnatch(string scene, bool steers, bool snatches)
     {
         var creatures = Appearances<MovingEnemy>("creature");
         var balls = Appearances<WebBall>("web ball");
-        // Left unsteered, the hero lets the creatures reach the carried: snatches happen.
-        var run = Play(steers: false, scene: "level 2", watch: r => { creatures(r); balls(r); });
+        var run = Play(steers, scene, watch: r => { creatures(r); balls(r); });
         Assert.NotEmpty(run.MomentTimes("creature"));
         Assert.NotEmpty(run.MomentTimes("web ball"));
-        Assert.NotEmpty(run.MomentTimes("snatch"));
+        Assert.Equal(snatches, run.MomentTimes("snatch").Count > 0);
         Assert.Equal(run.MomentTimes("creature"), run.TimesOf(GameSounds.VenomHiss));
         Assert.Equal(run.MomentTimes("web ball"), run.TimesOf(GameSounds.WebShot));
         Assert.Equal(run.MomentTimes("snatch"), run.TimesOf(GameSounds.VenomSnatch));
         Assert.Empty(run.Session.Engine.Console.Errors);
     }
 
-    [Fact]
-    public void TheFight_SoundsItsMusic_EveryPunchAndBossHit_EachMeterTap_AndTheSlowMotion()
+    [Theory]
+    [InlineData("main 2")] // against Venom
+    [InlineData("level 3")] // against the Doc
+    public void TheFight_SoundsItsMusic_EveryPunchAndBossHit_EachMeterTap_AndTheSlowMotion(string scene)
     {
         var punches = new List<double>();
         var meterTaps = new List<double>();
@@ -132,7 +135,7 @@ public sealed class LevelSoundTests
             if (engine.Clock.TimeScale < 1f && timeScale == 1f) slowMotion.Add(engine.Clock.Time);
             timeScale = engine.Clock.TimeScale;
         }
-        var run = Play(steers: true, scene: "main 2", watch: Watch);
+        var run = Play(steers: true, scene, watch: Watch);
         Assert.Equal("won", run.Session.Report.Scenes[0].Outcome);
         Assert.Equal(run.MomentTimes("fight"), run.TimesOf(GameSounds.FightMusic));
 
