@@ -4,7 +4,7 @@ namespace EndToEnd.Tests;
 /// A display number for one virtual X server, held until disposed. A number is taken only when no X
 /// server holds it (no lock file, no socket) and our own claim file for it can be created, which is
 /// atomic: two programs on the machine never pick the same one. A server started by someone else at
-/// the same moment can still win the number; the caller retries once with another.
+/// the same moment can still win the number; the caller then tries another.
 /// </summary>
 internal sealed class FreeDisplay : IDisposable
 {
@@ -43,12 +43,6 @@ internal sealed class FreeDisplay : IDisposable
         }
         throw new InvalidOperationException($"no free X display number between {First} and {First + Count - 1}");
     }
-
-    /// <summary>True when the run's output says its X server did not start or could not be reached.</summary>
-    public static bool ServerFailed(string output) =>
-        output.Contains("Failed to open display", StringComparison.Ordinal)
-        || output.Contains("Xvfb failed to start", StringComparison.Ordinal)
-        || output.Contains("Server is already active", StringComparison.Ordinal);
 
     public void Dispose()
     {

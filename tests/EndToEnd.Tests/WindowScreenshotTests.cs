@@ -2,19 +2,19 @@ using System.Diagnostics;
 
 namespace EndToEnd.Tests;
 
-/// <summary>A test that needs xvfb-run: skipped, saying why, on machines without it.</summary>
+/// <summary>A test that needs Xvfb: skipped, saying why, on machines without it.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
-        if (WindowRun.XvfbRun is null) Skip = "xvfb-run is not installed (apt-get install xvfb xauth): the window test needs a virtual display";
+        if (WindowRun.Xvfb is null) Skip = "Xvfb is not installed (apt-get install xvfb): the window test needs a virtual display";
     }
 }
 
 /// <summary>Runs the game's executable in its window under a virtual X display.</summary>
 internal static class WindowRun
 {
-    public static readonly string? XvfbRun = FindOnPath("xvfb-run");
+    public static readonly string? Xvfb = FindOnPath("Xvfb");
 
     private static string? FindOnPath(string name)
     {
@@ -29,10 +29,9 @@ internal static class WindowRun
     private const int ServerTries = 3;
 
     /// <summary>
-    /// Runs the game on a display number of its own (never xvfb-run's shared default, which races
-    /// with other programs); a server that fails to start or to take the window is tried again on
-    /// another number, up to <see cref="ServerTries"/> times (a loaded machine loses one now and then).
-    /// A run that fails in the end has the failed tries' output before its own.
+    /// Runs the game on a virtual screen of its own; a run whose window could not reach its screen
+    /// is tried again on a fresh one, up to <see cref="ServerTries"/> times (a loaded machine loses
+    /// one now and then). A run that fails in the end has the failed tries' output before its own.
     /// </summary>
     public static (int Code, string Output) Run(string gameArgs, int timeoutSeconds = 120)
     {
@@ -40,24 +39,30 @@ internal static class WindowRun
         for (int attempt = 1; ; attempt++)
         {
             (int Code, string Output) result;
-            using (var display = FreeDisplay.Take()) result = RunOn(display.Number, gameArgs, timeoutSeconds);
+            using (var display = VirtualDisplay.Start(Xvfb!)) result = RunOn(display, gameArgs, timeoutSeconds);
             if (result.Code == 0) return result;
-            if (!FreeDisplay.ServerFailed(result.Output) || attempt == ServerTries) return (result.Code, failed + result.Output);
+            if (!DisplayFailed(result.Output) || attempt == ServerTries) return (result.Code, failed + result.Output);
             failed.Append($"[display try {attempt} failed]\n").Append(result.Output);
         }
     }
 
-    private static (int Code, string Output) RunOn(int display, string gameArgs, int timeoutSeconds)
+    /// <summary>True when the run's output says its window could not open on the X server.</summary>
+    private static bool DisplayFailed(string output) =>
+        output.Contains("Failed to open display", StringComparison.Ordinal);
+
+    private static (int Code, string Output) RunOn(VirtualDisplay display, string gameArgs, int timeoutSeconds)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "SkylineRescue.dll");
-        var psi = new ProcessStartInfo(XvfbRun!)
+        var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in new[] { "-n", display.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 540x960x24", "dotnet", dll }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment.Remove("XAUTHORITY");
+        psi.ArgumentList.Add(dll);
         foreach (var a in gameArgs.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
         return Wait(psi, timeoutSeconds);
     }

@@ -13,7 +13,7 @@ public sealed class XvfbSoxFactAttribute : FactAttribute
 
     public XvfbSoxFactAttribute()
     {
-        if (WindowRun.XvfbRun is null) Skip = "xvfb-run is not installed (apt-get install xvfb xauth): the window test needs a virtual display";
+        if (WindowRun.Xvfb is null) Skip = "Xvfb is not installed (apt-get install xvfb): the window test needs a virtual display";
         else if (Sox is null) Skip = "sox is not installed (apt-get install sox): the recorded mix is measured with it";
         else if (!File.ReadAllText(Path.Combine(GameSession.DefaultLevelsDirectory, "build.json")).Contains("\"level 1\"", StringComparison.Ordinal))
             Skip = "the build order has no \"level 1\" yet";
