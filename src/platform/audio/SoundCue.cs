@@ -5,7 +5,7 @@ namespace Platform;
 /// object becomes active (<see cref="PlayOnEnable"/>; a looping sound then sounds for as long as the object
 /// stays active), or when <see cref="Play"/> is called by name (a click binding, a clip event).
 /// </summary>
-public class SoundCue : Component
+public class SoundCue : Component, ILevelChecked
 {
     /// <summary>The sound's name in the sound library.</summary>
     public string Sound = "";
@@ -48,6 +48,8 @@ public class SoundCue : Component
         if (type is null) return $"SoundCue on '{Name}': the event \"{Event}\" has no source component";
         return ComponentType.Of(type).EventMember(Event) is null ? $"SoundCue on '{Name}': {type.Name} has no event named \"{Event}\"" : null;
     }
+
+    string? ILevelChecked.LevelProblem() => Validate();
 
     /// <summary>The event member of that name (a public field or property of type <see cref="GameEvent"/>).</summary>
     public static GameEvent? FindEvent(Component source, string name) => ComponentType.Of(source.GetType()).Event(source, name);

@@ -104,6 +104,7 @@ public sealed class LevelSceneSource : ISceneSource
         PhysicalRanges.CheckWorld(roots, file.Path);
         OnePerSceneCheck.Check(roots, file.Path);
         AnimatorBoneCheck.Check(roots, file.Path);
+        LevelCheckedComponents.Check(roots, file.Path);
         return roots;
     }
 

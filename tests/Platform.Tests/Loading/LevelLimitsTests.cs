@@ -41,6 +41,9 @@ public sealed class LevelLimitsTests
         { Scene("""{ "name": "A", "components": [ { "type": "LevelProbe", "Targets": 3 } ] }"""), ["field \"Targets\"", "must be an array, not a number"] },
         { Scene("""{ "name": "A", "components": [ { "type": "SceneHub" } ] }, { "name": "B", "components": [ { "type": "SceneHub" } ] }"""),
             ["object \"B\", component SceneHub", "a scene holds one SceneHub, and \"A\" has one already"] },
+        // A sound cue on an event its source does not have would only say so once the scene runs.
+        { Scene("""{ "name": "A", "id": "a", "components": [ { "type": "SceneHub" }, { "type": "SoundCue", "Sound": "beep", "Source": { "ref": "a", "component": "SceneHub" }, "Event": "OnNothing" } ] }"""),
+            ["object \"A\", component SoundCue", "SceneHub has no event named \"OnNothing\""] },
     };
 
     [Theory]
