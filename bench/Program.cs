@@ -40,6 +40,16 @@ internal static class Program
             LevelsBench.Run(args);
             return;
         }
+        if (args.Length > 0 && args[0] == "mutate")
+        {
+            MutationBench.Run(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "soak")
+        {
+            SoakBench.Run(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "physics")
         {
             PhysicsBench.Run();
