@@ -40,6 +40,31 @@ public sealed class LevelFourTests
         Assert.Empty(engine.Console.Errors);
     }
 
+    [Fact]
+    public void WithNoShot_TheCreatureReachesTheWaitingHostages_TakesOne_AndItsFigureLeavesTheRow()
+    {
+        // The player taps the controls but never aims: the cannon stays up and the climb waits.
+        var session = GameSession.Start(new RunOptions { Headless = true, Scene = "level 4" }, echo: false);
+        var engine = session.Engine;
+        engine.GetSystem<InputSystem>().Source = new AutoPlayer(engine) { Steers = false };
+        var creature = SceneObject.FindFirstObjectOfType<MovingEnemy>(includeInactive: true)!;
+        var row = SceneObject.FindFirstObjectOfType<HostageForSlingShot>()!.Transform;
+        engine.Step(1.0 / 60.0);
+        int carriedAtStart = HostageCollector.Instance!.Carried.Count;
+        Assert.Equal(carriedAtStart, row.ChildCount);
+
+        while (engine.Clock.Time < 60 && !creature.Stopped) engine.Step(1.0 / 60.0);
+        engine.Advance(1.0);
+
+        Assert.True(creature.Stopped, "the creature never reached the hostages");
+        int standing = 0;
+        for (int i = 0; i < row.ChildCount; i++) if (row.GetChild(i).SceneObject.ActiveSelf) standing++;
+        Assert.Equal(carriedAtStart - 1, standing);
+        Assert.Equal(carriedAtStart - 1, HostageCollector.Instance.Carried.Count);
+        Assert.True(SceneObject.FindFirstObjectOfType<ClimbStop>()!.Holding, "the climb went on without a shot");
+        Assert.Empty(engine.Console.Errors);
+    }
+
     private static string Outcome(GameSession s)
     {
         s.Report.Close();

@@ -3,8 +3,9 @@ using Platform;
 /// <summary>
 /// A place on the climb where the hero stops for the sling: when the hero enters this trigger volume the
 /// climb pauses, what it shows comes on and the level's bindings run once (on sling levels: the hero's
-/// "StartSlingShit"). The climb goes on a moment after the cannon has fired, so the shot is seen landing
-/// before the view moves.
+/// "StartSlingShit"). The climb goes on a moment after the cannon has fired and every creature it showed
+/// has stopped walking (webbed, or gone with a hostage), so the shot's outcome is seen before the view
+/// moves. Its hint shows while the cannon is up.
 /// </summary>
 public sealed class ClimbStop : Component
 {
@@ -14,13 +15,20 @@ public sealed class ClimbStop : Component
     /// <summary>Switched on when the hero arrives (what the sling is aimed at).</summary>
     public SceneObject[] Show = [];
 
+    /// <summary>Shown while the cannon is up (how to aim and fire).</summary>
+    [LevelField] private SceneObject? _hint;
+
     /// <summary>The cannon whose shot lets the climb go on.</summary>
     [LevelField] private CannonController? _cannon;
 
     /// <summary>Seconds between the shot and the climb going on.</summary>
     public float ResumeDelay = 1.5f;
 
-    private bool _reached;
+    /// <summary>Seconds after the shot the climb waits at most for a shown creature to stop.</summary>
+    public float CreatureWaitLimit = 15f;
+
+    private bool _reached, _shot, _goingOn;
+    private float _sinceShot;
 
     /// <summary>True from the hero's arrival until the climb goes on again.</summary>
     public bool Holding { get; private set; }
@@ -40,7 +48,34 @@ public sealed class ClimbStop : Component
 
     private void ShotFired()
     {
-        if (Holding) Invoke(nameof(GoOn), ResumeDelay);
+        if (Holding) _shot = true;
+    }
+
+    protected override void Update()
+    {
+        if (!Holding) return;
+        if (_hint != null)
+        {
+            var cannon = Need(_cannon);
+            bool up = cannon.IsActiveAndEnabled;
+            if (_hint.ActiveSelf != up) _hint.SetActive(up);
+        }
+        if (!_shot || _goingOn) return;
+        _sinceShot += Time.DeltaTime;
+        if (_sinceShot < CreatureWaitLimit && CreatureWalking()) return;
+        _goingOn = true;
+        Invoke(nameof(GoOn), ResumeDelay);
+    }
+
+    private bool CreatureWalking()
+    {
+        for (int i = 0; i < Show.Length; i++)
+        {
+            var shown = Show[i];
+            if (shown == null || !shown.ActiveInHierarchy) continue;
+            if (shown.GetComponent<MovingEnemy>() is { Stopped: false }) return true;
+        }
+        return false;
     }
 
     private void GoOn()

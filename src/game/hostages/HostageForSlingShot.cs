@@ -2,8 +2,9 @@ using Platform;
 
 /// <summary>
 /// On sling-shot levels, hides the carried hostages and stands a row of figures in their place, one per
-/// carried hostage, 0.4 apart along world X. When the end run starts the row steps down and the hostages
-/// still carried show again, so the carrier lines up visible figures for the helicopter to take.
+/// carried hostage, 0.4 apart along world X. A figure a venom creature snatches steps down with it. When
+/// the end run starts the row steps down and the hostages still carried show again, so the carrier lines
+/// up visible figures for the helicopter to take.
 /// </summary>
 public sealed class HostageForSlingShot : Component
 {
@@ -38,7 +39,31 @@ public sealed class HostageForSlingShot : Component
             NeedComponent<Rigidbody>(figure).IsKinematic = true;
         }
 
+        Need(HostageCollector.Instance).OnTriggerWithVenom.Subscribe(StepDownNearestCreature);
         EolTrigger.Instance?.EolStart.Subscribe(HandBack);
+    }
+
+    /// <summary>
+    /// A creature took a hostage: the carrier has lost one, so the figure of the row standing nearest a
+    /// creature (the one it grabbed) leaves the row too; its dummy shows in the creature's grip.
+    /// </summary>
+    public void StepDownNearestCreature()
+    {
+        var creatures = SceneObject.FindObjectsOfType<MovingEnemy>();
+        var row = Transform;
+        SceneObject? nearest = null;
+        float best = float.MaxValue;
+        for (int i = 0; i < row.ChildCount; i++)
+        {
+            var figure = row.GetChild(i);
+            if (!figure.SceneObject.ActiveSelf) continue;
+            for (int c = 0; c < creatures.Length; c++)
+            {
+                float d = Vec3.DistanceSquared(figure.Position, creatures[c].Transform.Position);
+                if (d < best) { best = d; nearest = figure.SceneObject; }
+            }
+        }
+        nearest?.SetActive(false);
     }
 
     /// <summary>The end run: the row leaves and the hostages it stood for, if still carried, show again.</summary>

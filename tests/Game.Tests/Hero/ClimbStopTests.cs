@@ -42,4 +42,49 @@ public sealed class ClimbStopTests
         Assert.False(stop.Holding);
         Assert.Empty(hero.Level.Engine.Console.Errors);
     }
+
+    [Fact]
+    public void AfterTheShot_TheClimbWaitsForTheShownCreatureToStopWalking_AndTheHintShowsOnlyWhileTheCannonIsUp()
+    {
+        ClimbStop stop = null!;
+        CannonController cannon = null!;
+        SceneObject creature = null!, hint = null!;
+        var hero = HeroScene.Build(extra: h =>
+        {
+            var sling = new SceneObject("Sling");
+            cannon = sling.AddComponent<CannonController>();
+            cannon.Enabled = false;
+            creature = new SceneObject("Creature");
+            creature.AddComponent<MovingEnemy>();
+            creature.SetActive(false);
+            hint = new SceneObject("Hint");
+            hint.SetActive(false);
+            stop = TriggerContact.Volume<ClimbStop>("Gap", new Vec3(0f, 20f, 0f), Vec3.One)
+                .Set("_cannon", cannon).Set("_hint", hint);
+            stop.Show = [creature];
+        });
+        var engine = hero.Level.Engine;
+        var hub = hero.Level.Hub;
+        hub.StartMoving = true;
+
+        TriggerContact.Enter(stop, hero.Player.GetComponent<Collider>()!);
+        engine.StepFrames(1);
+        Assert.True(creature.ActiveSelf);
+        Assert.False(hint.ActiveSelf);
+        cannon.Enabled = true;
+        engine.StepFrames(1);
+        Assert.True(hint.ActiveSelf);
+
+        cannon.TrejectoryDissapiers();
+        engine.Advance(5);
+        Assert.False(hint.ActiveSelf);
+        Assert.False(hub.StartMoving); // the creature still walks toward the hostages
+
+        creature.SetActive(false); // gone off the level
+        engine.Advance(1.4);
+        Assert.False(hub.StartMoving);
+        engine.Advance(0.3);
+        Assert.True(hub.StartMoving);
+        Assert.Empty(engine.Console.Errors);
+    }
 }
