@@ -36,8 +36,13 @@ internal static class WindowRunner
         // the game keeps its 60 frames a second there.
         if (GlRenderer.IsSoftware(GlRenderer.Name()))
         {
-            Raylib.CloseWindow();
-            if (!OpenWindow(antialias: false))
+            bool reopened;
+            using (DisplayHold.Take())
+            {
+                Raylib.CloseWindow();
+                reopened = OpenWindow(antialias: false);
+            }
+            if (!reopened)
             {
                 Console.Error.WriteLine("error: could not open the window (no usable display or OpenGL 3.3)");
                 return NoDisplay;
