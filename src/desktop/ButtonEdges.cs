@@ -22,6 +22,9 @@ internal static unsafe class ButtonEdges
     /// <summary>True when presses are being counted.</summary>
     public static bool Installed => _installed;
 
+    /// <summary>Left-button presses since the last <see cref="TakePresses"/>, left for it to take.</summary>
+    public static int Presses => _presses;
+
     /// <summary>Left-button presses since the last call.</summary>
     public static int TakePresses()
     {

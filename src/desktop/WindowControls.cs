@@ -46,7 +46,8 @@ internal sealed class WindowControls
             else engine.Paused = true;
         }
         if (Raylib.IsKeyPressed(KeyboardKey.P)) engine.Paused = !engine.Paused;
-        else if (engine.Paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        // A click shorter than a frame resumes too; the pointer then drops it, so it is no tap in the game.
+        else if (engine.Paused && (Raylib.IsMouseButtonPressed(MouseButton.Left) || ButtonEdges.Presses > 0))
         {
             engine.Paused = false;
             _pointer?.HoldUpUntilReleased();
