@@ -69,8 +69,6 @@ public abstract class Collider : Component
         };
     }
 
-    internal static JMatrix RotationMatrix(Quat q) => JMatrix.CreateFromQuaternion(PhysicsMath.J(q));
-
     protected override void OnEnable() => SceneObject.Engine.GetSystem<PhysicsWorld>().Register(this);
     protected override void OnDisable() => World?.Unregister(this);
     protected override void OnDestroy() => World?.Unregister(this);

@@ -307,7 +307,7 @@ public sealed class PhysicsWorld : EngineSystem
     private static RigidBodyShape Placed(Collider c, RigidBodyShape primitive, Vec3 offset, Quat rotation)
     {
         if (offset.LengthSquared() < 1e-14f && MathF.Abs(rotation.W) > 1f - 1e-7f) return primitive;
-        return new ColliderShape(c, primitive, PhysicsMath.J(offset), Collider.RotationMatrix(rotation));
+        return new ColliderShape(c, primitive, PhysicsMath.J(offset), PhysicsMath.J(rotation));
     }
 
     private void Detach(Collider c)

@@ -6,10 +6,10 @@ using Jitter2.LinearMath;
 namespace Platform;
 
 /// <summary>
-/// The overlap test of a trigger pair. Spheres against spheres, boxes and capsules, and capsules against
-/// boxes (the usual volumes and bodies) are answered directly; every other pair goes to the library's
-/// general test. Touching counts as overlapping, so a body resting exactly against a volume does not
-/// flicker in and out of it.
+/// The overlap test of a trigger pair, run for every candidate pair every physics step. The primitives
+/// the levels use (spheres, boxes, capsules, placed off their body's origin or not) are answered
+/// directly and exactly; every other pair goes to the library's general test. Touching counts as
+/// overlapping, so a body resting exactly against a volume does not flicker in and out of it.
 /// </summary>
 internal static class TriggerOverlap
 {
@@ -18,27 +18,60 @@ internal static class TriggerOverlap
         // A pose that is not a number is nowhere: the library's general test would report it inside
         // every volume (a figure lost to such a pose would reach the helicopter from anywhere).
         if (!Finite(da) || !Finite(db)) return false;
-        if (a is SphereShape sa) return SphereAgainst(sa, da.Position, b, db);
-        if (b is SphereShape sb) return SphereAgainst(sb, db.Position, a, da);
-        if (a is CapsuleShape ca && b is BoxShape ba) return CapsuleAgainstBox(ca, da, ba, db);
-        if (b is CapsuleShape cb && a is BoxShape bb) return CapsuleAgainstBox(cb, db, bb, da);
-        return NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position);
+        Place(a, da, out var sa, out var pa, out var qa);
+        Place(b, db, out var sb, out var pb, out var qb);
+        switch (sa)
+        {
+            case SphereShape s: return SphereAgainst(s, pa, sb, pb, qb, out bool known) || !known && General(a, b, da, db);
+            case BoxShape box when sb is BoxShape other: return BoxAgainstBox(box, pa, qa, other, pb, qb);
+            case BoxShape box when sb is CapsuleShape c: return CapsuleAgainstBox(c, pb, qb, box, pa, qa);
+            case CapsuleShape c when sb is BoxShape box: return CapsuleAgainstBox(c, pa, qa, box, pb, qb);
+            case CapsuleShape c when sb is CapsuleShape other: return CapsuleAgainstCapsule(c, pa, qa, other, pb, qb);
+        }
+        if (sb is SphereShape sphere) return SphereAgainst(sphere, pb, sa, pa, qa, out bool found) || !found && General(a, b, da, db);
+        return General(a, b, da, db);
+    }
+
+    private static bool General(RigidBodyShape a, RigidBodyShape b, in RigidBodyData da, in RigidBodyData db) =>
+        NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position);
+
+    /// <summary>The primitive itself and its world pose: a placed shape's offset and rotation applied to its body's pose.</summary>
+    private static void Place(RigidBodyShape shape, in RigidBodyData d, out RigidBodyShape primitive, out JVector position, out JQuaternion orientation)
+    {
+        if (shape is ColliderShape placed)
+        {
+            primitive = placed.OriginalShape;
+            position = d.Position + JVector.Transform(placed.Offset, d.Orientation);
+            orientation = d.Orientation * placed.LocalRotation;
+            return;
+        }
+        primitive = shape;
+        position = d.Position;
+        orientation = d.Orientation;
     }
 
     private static bool Finite(in RigidBodyData d) =>
         float.IsFinite(d.Position.X + d.Position.Y + d.Position.Z)
         && float.IsFinite(d.Orientation.X + d.Orientation.Y + d.Orientation.Z + d.Orientation.W);
 
+    /// <summary>A capsule's axis segment (its local y) in the world.</summary>
+    private static void Segment(CapsuleShape capsule, in JVector position, in JQuaternion orientation, out JVector p0, out JVector p1)
+    {
+        var axis = JVector.Transform(new JVector(0f, capsule.Length * 0.5f, 0f), orientation);
+        p0 = position - axis;
+        p1 = position + axis;
+    }
+
     /// <summary>
     /// The capsule's axis segment against the box grown by nothing: the squared distance from a point of
     /// the segment to the box is convex along the segment, so a golden-section search finds its least
     /// value (to a hundred-thousandth of the segment), stopping early once a point is within the radius.
     /// </summary>
-    private static bool CapsuleAgainstBox(CapsuleShape capsule, in RigidBodyData dc, BoxShape box, in RigidBodyData db)
+    private static bool CapsuleAgainstBox(CapsuleShape capsule, in JVector pc, in JQuaternion qc, BoxShape box, in JVector pb, in JQuaternion qb)
     {
-        var axis = JVector.Transform(new JVector(0f, capsule.Length * 0.5f, 0f), dc.Orientation);
-        var p0 = JVector.ConjugatedTransform(dc.Position - axis - db.Position, db.Orientation);
-        var p1 = JVector.ConjugatedTransform(dc.Position + axis - db.Position, db.Orientation);
+        Segment(capsule, pc, qc, out var w0, out var w1);
+        var p0 = JVector.ConjugatedTransform(w0 - pb, qb);
+        var p1 = JVector.ConjugatedTransform(w1 - pb, qb);
         var half = box.Size * 0.5f;
         float r2 = capsule.Radius * capsule.Radius;
         var d = p1 - p0;
@@ -56,6 +89,79 @@ internal static class TriggerOverlap
         return f1 <= r2 || f2 <= r2;
     }
 
+    /// <summary>The two axis segments' closest points (clamped to both segments) against the sum of the radii.</summary>
+    private static bool CapsuleAgainstCapsule(CapsuleShape a, in JVector pa, in JQuaternion qa, CapsuleShape b, in JVector pb, in JQuaternion qb)
+    {
+        Segment(a, pa, qa, out var a0, out var a1);
+        Segment(b, pb, qb, out var b0, out var b1);
+        var d1 = a1 - a0;
+        var d2 = b1 - b0;
+        var r = a0 - b0;
+        float l1 = JVector.Dot(d1, d1), l2 = JVector.Dot(d2, d2), f = JVector.Dot(d2, r);
+        float s, t;
+        const float tiny = 1e-12f;
+        if (l1 <= tiny && l2 <= tiny) { s = 0f; t = 0f; }
+        else if (l1 <= tiny) { s = 0f; t = Math.Clamp(f / l2, 0f, 1f); }
+        else
+        {
+            float c = JVector.Dot(d1, r);
+            if (l2 <= tiny) { t = 0f; s = Math.Clamp(-c / l1, 0f, 1f); }
+            else
+            {
+                float bb = JVector.Dot(d1, d2);
+                float denom = l1 * l2 - bb * bb;
+                s = denom > tiny ? Math.Clamp((bb * f - c * l2) / denom, 0f, 1f) : 0f;
+                t = (bb * s + f) / l2;
+                if (t < 0f) { t = 0f; s = Math.Clamp(-c / l1, 0f, 1f); }
+                else if (t > 1f) { t = 1f; s = Math.Clamp((bb - c) / l1, 0f, 1f); }
+            }
+        }
+        var between = a0 + d1 * s - (b0 + d2 * t);
+        float reach = a.Radius + b.Radius;
+        return JVector.Dot(between, between) <= reach * reach;
+    }
+
+    /// <summary>Two oriented boxes by the separating axis test: the three face normals of each and their nine cross products.</summary>
+    private static bool BoxAgainstBox(BoxShape a, in JVector pa, in JQuaternion qa, BoxShape b, in JVector pb, in JQuaternion qb)
+    {
+        // B's axes and the centre offset in A's frame: r[3 i + j] is A's axis i dotted with B's axis j.
+        var m = JMatrix.CreateFromQuaternion(JQuaternion.Conjugate(qa) * qb);
+        var offset = JVector.ConjugatedTransform(pb - pa, qa);
+        Span<float> r = stackalloc float[9];
+        Span<float> ar = stackalloc float[9];
+        Span<float> t = stackalloc float[3];
+        Span<float> ea = stackalloc float[3];
+        Span<float> eb = stackalloc float[3];
+        r[0] = m.M11; r[1] = m.M12; r[2] = m.M13;
+        r[3] = m.M21; r[4] = m.M22; r[5] = m.M23;
+        r[6] = m.M31; r[7] = m.M32; r[8] = m.M33;
+        // A little slack on the absolute values keeps near-parallel edges from making a false separating axis.
+        for (int i = 0; i < 9; i++) ar[i] = MathF.Abs(r[i]) + 1e-6f;
+        t[0] = offset.X; t[1] = offset.Y; t[2] = offset.Z;
+        ea[0] = a.Size.X * 0.5f; ea[1] = a.Size.Y * 0.5f; ea[2] = a.Size.Z * 0.5f;
+        eb[0] = b.Size.X * 0.5f; eb[1] = b.Size.Y * 0.5f; eb[2] = b.Size.Z * 0.5f;
+        for (int i = 0; i < 3; i++)
+            if (MathF.Abs(t[i]) > ea[i] + eb[0] * ar[i * 3] + eb[1] * ar[i * 3 + 1] + eb[2] * ar[i * 3 + 2]) return false;
+        for (int j = 0; j < 3; j++)
+        {
+            float along = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
+            if (MathF.Abs(along) > ea[0] * ar[j] + ea[1] * ar[3 + j] + ea[2] * ar[6 + j] + eb[j]) return false;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float along = MathF.Abs(t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j]);
+                float ra = ea[i1] * ar[i2 * 3 + j] + ea[i2] * ar[i1 * 3 + j];
+                float rb = eb[j1] * ar[i * 3 + j2] + eb[j2] * ar[i * 3 + j1];
+                if (along > ra + rb) return false;
+            }
+        }
+        return true;
+    }
+
     private static float BoxDistanceSquared(in JVector p, in JVector half)
     {
         float dx = p.X - Math.Clamp(p.X, -half.X, half.X);
@@ -64,33 +170,36 @@ internal static class TriggerOverlap
         return dx * dx + dy * dy + dz * dz;
     }
 
-    private static bool SphereAgainst(SphereShape sphere, in JVector centre, RigidBodyShape other, in RigidBodyData d)
+    /// <summary>A sphere against a primitive; <paramref name="known"/> is false for a kind it has no direct test for.</summary>
+    private static bool SphereAgainst(SphereShape sphere, in JVector centre, RigidBodyShape other, in JVector position, in JQuaternion orientation, out bool known)
     {
         float r = sphere.Radius;
+        known = true;
         switch (other)
         {
             case SphereShape s:
             {
                 float reach = r + s.Radius;
-                return (centre - d.Position).LengthSquared() <= reach * reach;
+                return (centre - position).LengthSquared() <= reach * reach;
             }
             case BoxShape box:
             {
                 // The sphere's centre in the box's frame, clamped onto the box: the nearest point of the box.
-                var local = JVector.ConjugatedTransform(centre - d.Position, d.Orientation);
+                var local = JVector.ConjugatedTransform(centre - position, orientation);
                 return BoxDistanceSquared(local, box.Size * 0.5f) <= r * r;
             }
             case CapsuleShape capsule:
             {
                 // The capsule's axis is its local y; the nearest point of that segment to the centre.
-                var local = JVector.ConjugatedTransform(centre - d.Position, d.Orientation);
+                var local = JVector.ConjugatedTransform(centre - position, orientation);
                 float halfLength = capsule.Length * 0.5f;
                 float y = local.Y - Math.Clamp(local.Y, -halfLength, halfLength);
                 float reach = r + capsule.Radius;
                 return local.X * local.X + y * y + local.Z * local.Z <= reach * reach;
             }
             default:
-                return NarrowPhase.Overlap(sphere, other, JQuaternion.Identity, d.Orientation, centre, d.Position);
+                known = false;
+                return false;
         }
     }
 }

@@ -13,14 +13,24 @@ public sealed class TriggerOverlapTests
     {
         { "sphere", "sphere" }, { "sphere", "box" }, { "box", "sphere" },
         { "sphere", "capsule" }, { "capsule", "box" }, { "box", "capsule" },
+        { "box", "box" }, { "capsule", "capsule" },
+        // Shapes placed off their body's origin (a child collider, a centre, a capsule along x or z).
+        { "sphere", "placed capsule" }, { "placed capsule", "box" }, { "box", "placed capsule" },
+        { "placed capsule", "placed capsule" }, { "placed box", "box" }, { "placed sphere", "placed box" },
     };
 
-    private static RigidBodyShape Make(string kind, Random r) => kind switch
+    private static RigidBodyShape Make(string kind, Random r) => kind.StartsWith("placed ", StringComparison.Ordinal)
+        ? new ColliderShape(null!, Make(kind[7..], r),
+            new JVector((float)r.NextDouble() - 0.5f, (float)r.NextDouble() * 2 - 1, (float)r.NextDouble() - 0.5f), RandomRotation(r))
+        : kind switch
     {
         "sphere" => new SphereShape(0.2f + (float)r.NextDouble()),
         "box" => new BoxShape(0.2f + 2f * (float)r.NextDouble(), 0.2f + 2f * (float)r.NextDouble(), 0.2f + 2f * (float)r.NextDouble()),
         _ => new CapsuleShape(0.2f + 0.5f * (float)r.NextDouble(), 0.2f + 2f * (float)r.NextDouble()),
     };
+
+    private static JQuaternion RandomRotation(Random r) =>
+        PhysicsMath.J(Quat.Normalize(new Quat((float)r.NextDouble() - 0.5f, (float)r.NextDouble() - 0.5f, (float)r.NextDouble() - 0.5f, 1f)));
 
     [Theory]
     [MemberData(nameof(Pairs))]
@@ -39,8 +49,8 @@ public sealed class TriggerOverlapTests
             b.AddShape(sb);
             a.Position = new JVector(0, 0, 0);
             b.Position = new JVector((float)r.NextDouble() * 4 - 2, (float)r.NextDouble() * 4 - 2, (float)r.NextDouble() * 4 - 2);
-            a.Orientation = PhysicsMath.J(Quat.Normalize(new Quat((float)r.NextDouble() - 0.5f, (float)r.NextDouble() - 0.5f, (float)r.NextDouble() - 0.5f, 1f)));
-            b.Orientation = PhysicsMath.J(Quat.Normalize(new Quat((float)r.NextDouble() - 0.5f, (float)r.NextDouble() - 0.5f, (float)r.NextDouble() - 0.5f, 1f)));
+            a.Orientation = RandomRotation(r);
+            b.Orientation = RandomRotation(r);
             ref var da = ref a.Data;
             ref var db = ref b.Data;
             bool general = NarrowPhase.Overlap(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position);
