@@ -27,14 +27,15 @@ internal static class WindowRunner
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow(antialias: true))
+        // On a CPU rasteriser 4x multisampling costs about a fifth of every frame: there the window goes
+        // without it. Chosen before the window opens; only a guess proved wrong reopens it.
+        bool antialias = !GlRenderer.ExpectSoftware();
+        if (!OpenWindow(antialias))
         {
             Console.Error.WriteLine("error: could not open the window (no usable display or OpenGL 3.3)");
             return NoDisplay;
         }
-        // On a CPU rasteriser 4x multisampling costs about a fifth of every frame: reopen without it so
-        // the game keeps its 60 frames a second there.
-        if (GlRenderer.IsSoftware(GlRenderer.Name()))
+        if (antialias && GlRenderer.IsSoftware(GlRenderer.Name()))
         {
             bool reopened;
             using (DisplayHold.Take())

@@ -26,6 +26,27 @@ internal static partial class GlRenderer
     }
 
     /// <summary>True for Mesa's CPU rasterisers, on which multisampling costs a large share of each frame.</summary>
+    /// <summary>
+    /// Before any window: whether OpenGL here will be a software rasteriser. On Linux that is so when the
+    /// environment asks Mesa for one, or when the machine has no GPU device at all (no DRI node and no
+    /// NVIDIA device: a virtual X server, a container), so the window can choose its multisampling once.
+    /// </summary>
+    public static bool ExpectSoftware()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is { } driver && IsSoftware(driver)) return true;
+        try
+        {
+            bool dri = Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Any();
+            return !dri && !File.Exists("/dev/nvidia0");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public static bool IsSoftware(string name) =>
         name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
         || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
