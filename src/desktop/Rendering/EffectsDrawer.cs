@@ -64,10 +64,27 @@ internal sealed class EffectsDrawer(GpuTextureCache textures)
             if (line.IsDestroyed || !line.IsActiveAndEnabled || line.PositionCount < 2) continue;
             int n = line.PositionCount;
             var tint = line.SharedMaterial?.Color ?? Rgba.White;
+            if (line.OutlineWidth > 0f)
+            {
+                // Drawn first, the wider ribbon shows only at the line's edges; it overlaps at the
+                // joints so the outline stays unbroken where the line bends.
+                float grow = 2f * line.OutlineWidth;
+                for (int i = 0; i + 1 < n; i++)
+                {
+                    float t0 = (float)i / (n - 1), t1 = (float)(i + 1) / (n - 1);
+                    Ribbon(Extend(line.GetWorldPosition(i), line.GetWorldPosition(i + 1), line.OutlineWidth),
+                        Extend(line.GetWorldPosition(i + 1), line.GetWorldPosition(i), line.OutlineWidth), camPos,
+                        Lerp(line.StartWidth, line.EndWidth, t0) + grow, Lerp(line.StartWidth, line.EndWidth, t1) + grow,
+                        line.OutlineColor, line.OutlineColor);
+                }
+            }
+            // An outlined line's segments overlap by half its width, so no outline shows through at a bend.
+            float overlap = line.OutlineWidth > 0f ? 0.5f * MathF.Max(line.StartWidth, line.EndWidth) : 0f;
             for (int i = 0; i + 1 < n; i++)
             {
                 float t0 = (float)i / (n - 1), t1 = (float)(i + 1) / (n - 1);
-                Ribbon(line.GetWorldPosition(i), line.GetWorldPosition(i + 1), camPos,
+                Ribbon(Extend(line.GetWorldPosition(i), line.GetWorldPosition(i + 1), overlap),
+                    Extend(line.GetWorldPosition(i + 1), line.GetWorldPosition(i), overlap), camPos,
                     Lerp(line.StartWidth, line.EndWidth, t0), Lerp(line.StartWidth, line.EndWidth, t1),
                     Mul(Rgba.Lerp(line.StartColor, line.EndColor, t0), tint), Mul(Rgba.Lerp(line.StartColor, line.EndColor, t1), tint));
             }
@@ -128,5 +145,13 @@ internal sealed class EffectsDrawer(GpuTextureCache textures)
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    // The point moved away from the other end by the given length.
+    private static Vec3 Extend(Vec3 point, Vec3 other, float by)
+    {
+        var d = point - other;
+        float len = d.Length();
+        return len < 1e-6f ? point : point + d * (by / len);
+    }
     private static Rgba Mul(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }

@@ -76,8 +76,14 @@ public sealed class Hostage : Component
         if (touched.CompareTag("Hostage")) Invoke(nameof(SnapToPosDelay), 0.6f);
     }
 
-    private void CatchOn(SceneObject link)
+    /// <summary>Links kept between two victims on a strand, where it has room.</summary>
+    public const int VictimSpacing = 4;
+
+    // The victim hangs on the link nearest the touched one that has room, so the rescued spread along
+    // the strand instead of bunching into one blob; that link takes the figure's weight and sags.
+    private void CatchOn(SceneObject touched)
     {
+        var link = touched.GetComponentInParent<XChain>() is { } strand ? strand.HangingLinkNear(touched, VictimSpacing) : touched;
         Need(HostageCollectCount.Instance).Collect();
         CountFeedback.Caught(link.Transform.Position);
         Need(_trail).SetActive(false);

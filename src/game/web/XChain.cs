@@ -41,6 +41,42 @@ public sealed class XChain : Component
         eol.Subscribe(DisAbleDelay);
     }
 
+    /// <summary>
+    /// The link a figure caught at <paramref name="touched"/> hangs on, so victims spread along the
+    /// strand instead of bunching where the hero holds it: the free link nearest the touched one with no
+    /// victim within <paramref name="spacing"/> links, else the nearest free link, else the touched one.
+    /// </summary>
+    public SceneObject HangingLinkNear(SceneObject touched, int spacing)
+    {
+        int at = Array.IndexOf(points, touched);
+        if (at < 0) return touched;
+        int nearestFree = -1;
+        for (int d = 0; d < points.Length; d++)
+        {
+            for (int side = 0; side < (d == 0 ? 1 : 2); side++)
+            {
+                int i = side == 0 ? at + d : at - d;
+                if ((uint)i >= (uint)points.Length || Taken(i)) continue;
+                if (nearestFree < 0) nearestFree = i;
+                if (ClearAround(i, spacing)) return points[i];
+            }
+        }
+        return nearestFree >= 0 ? points[nearestFree] : touched;
+    }
+
+    private Spawn? SlotOf(int i) => points[i] is { } link && EngineObject.IsAlive(link) ? link.GetComponent<Spawn>() : null;
+
+    private static bool Holds(Spawn slot) => slot.played || slot.SpawnNow;
+
+    private bool Taken(int i) => SlotOf(i) is not { } slot || Holds(slot);
+
+    private bool ClearAround(int i, int spacing)
+    {
+        for (int k = Math.Max(0, i - spacing); k <= Math.Min(points.Length - 1, i + spacing); k++)
+            if (k != i && SlotOf(k) is { } slot && Holds(slot)) return false;
+        return true;
+    }
+
     public void MakeStiff()
     {
         for (int i = 0; i < Transform.ChildCount; i++) LinkBody(i).Constraints = Stiff;

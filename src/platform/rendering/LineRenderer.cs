@@ -1,6 +1,10 @@
 namespace Platform;
 
-/// <summary>A polyline drawn as a flat ribbon facing the camera, its width and colour running from start to end.</summary>
+/// <summary>
+/// A polyline drawn as a flat ribbon facing the camera, its width and colour running from start to end.
+/// With an outline it is drawn over a wider ribbon of the outline colour, so a light line still reads
+/// against a light background (and a dark one against a dark background).
+/// </summary>
 public sealed class LineRenderer : Renderer
 {
     private Vec3[] _points = [];
@@ -10,6 +14,9 @@ public sealed class LineRenderer : Renderer
     public float EndWidth = 0.1f;
     public Rgba StartColor = Rgba.White;
     public Rgba EndColor = Rgba.White;
+    /// <summary>World units the outline shows on each side of the line; 0 draws none.</summary>
+    public float OutlineWidth;
+    public Rgba OutlineColor = new(0f, 0f, 0f, 0.8f);
 
     /// <summary>Positions are world coordinates when true, else local to this object.</summary>
     public bool UseWorldSpace = true;

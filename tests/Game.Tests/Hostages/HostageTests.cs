@@ -52,6 +52,40 @@ public sealed class HostageTests
         Assert.Null(SceneObject.Find("Popup(Clone)"));
     }
 
+    [Theory]
+    // Thirteen links; victims keep four free links between them while the strand has room.
+    [InlineData("6 6 6 6", "6 11 1 7")]  // then the nearest free link
+    [InlineData("1 2 10", "1 6 11")]
+    [InlineData("12 12", "12 7")]
+    public void Victims_HangSpreadAlongTheStrand_OnTheNearestLinkWithRoom(string touchedLinks, string hangingLinks)
+    {
+        Spawn[] links = null!;
+        var w = new HostageWorld(_ =>
+        {
+            var strand = StrandFixture.Strand(out var _);
+            links = new Spawn[13];
+            for (int i = 0; i < links.Length; i++)
+                links[i] = HostageWorld.Link(strand.SceneObject, $"Link {i}", new Vec3(i * 0.3f, 0f, 0f), HostageWorld.Victim());
+            strand.points = links.Select(l => l.SceneObject).ToArray();
+        });
+
+        var hung = new List<int>();
+        foreach (var touched in touchedLinks.Split(' ').Select(int.Parse))
+        {
+            var figure = HostageWorld.Figure(position: links[touched].Transform.Position);
+            HostageWorld.Touch(figure.SceneObject, links[touched].SceneObject);
+            int at = Array.FindIndex(links, l => l.SpawnNow && !l.played);
+            hung.Add(at);
+            Assert.False(links[at].GetComponent<Collider>()!.Enabled); // the hanging link takes the weight
+            Assert.Equal(2500f, links[at].GetComponent<Rigidbody>()!.Mass);
+            w.Engine.StepFrames(1);
+        }
+
+        Assert.Equal(hangingLinks, string.Join(' ', hung));
+        Assert.Equal(hung.Count, w.Carrier.Get<List<SceneObject>>("_hostages").Count);
+        Assert.Empty(w.Errors);
+    }
+
     [Fact]
     public void SecondLinkInTheSameFrame_IsNotCountedAgain()
     {
