@@ -65,6 +65,19 @@ public sealed class LevelFourTests
         Assert.Empty(engine.Console.Errors);
     }
 
+    [Fact]
+    public void TheRoofHasAStandPoseForEveryoneTheLevelCanCarry()
+    {
+        var session = GameSession.Start(new RunOptions { Headless = true, Scene = "level 4" }, echo: false);
+        int throwing = 0;
+        foreach (var window in SceneObject.FindObjectsOfType<Window>(true))
+            if (window.windowStates is Window.WindowState.Broken or Window.WindowState.Break) throwing++;
+        int most = HostageCollector.Instance!.Carried.Count + throwing;
+        Assert.True(EndPoses.Instance!.standPoses.Length >= most, $"{EndPoses.Instance.standPoses.Length} stand poses for up to {most} hostages");
+        Assert.All(EndPoses.Instance.standPoses, p => Assert.NotNull(p));
+        Assert.Empty(session.Engine.Console.Errors);
+    }
+
     private static string Outcome(GameSession s)
     {
         s.Report.Close();
