@@ -35,6 +35,7 @@ internal sealed class EffectsDrawer(GpuTextureCache textures)
                 var fx = effects[i];
                 if (fx.IsDestroyed || fx.ParticleCount == 0 || !fx.IsActiveAndEnabled) continue;
                 var tex = fx.Texture is null ? dot : textures.Get(fx.Texture);
+                if (fx.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
                 Rlgl.SetTexture(tex.Id);
                 Rlgl.Begin(RlQuads);
                 var particles = fx.Particles;
@@ -52,6 +53,7 @@ internal sealed class EffectsDrawer(GpuTextureCache textures)
                 }
                 Rlgl.End();
                 Rlgl.SetTexture(0);
+                if (fx.Additive) Raylib.EndBlendMode();
                 calls++;
             }
         }

@@ -65,6 +65,8 @@ public sealed class ParticleEffect : Component
     /// object (at the end of the frame), so one-shot copies made at a hit end themselves.
     /// </summary>
     public ParticleStopAction StopAction = ParticleStopAction.None;
+    /// <summary>Particles add their light to what is behind them (fire, sparks) instead of covering it.</summary>
+    public bool Additive;
 
     /// <summary>The sprite drawn for each particle; a soft dot when none.</summary>
     public Texture? Texture;
