@@ -17,19 +17,21 @@ internal static class LevelsBench
         var inv = CultureInfo.InvariantCulture;
         double seconds = args.Length > 1 ? double.Parse(args[1], inv) : 90;
         int seed = args.Length > 2 ? int.Parse(args[2], inv) : 1;
+        int? only = args.Length > 3 ? int.Parse(args[3], inv) : null;
         int levels = Start(0, seed).Source.BuildOrder.Count;
         Console.WriteLine($"{levels} levels, automatic player, seed {seed}, up to {seconds} s of game time each");
         // A first round warms the code paths (JIT, tiering), so the figures are those of a running game.
-        for (int i = 0; i < levels; i++) Play(i, seed, Math.Min(seconds, 20), out _);
+        for (int i = 0; i < levels; i++) if (only is null || only == i) Play(i, seed, Math.Min(seconds, 20), out _);
         for (int i = 0; i < levels; i++)
         {
+            if (only is not null && only != i) continue;
             var stats = Play(i, seed, seconds, out var session);
             var scene = session.Report.Scenes[0];
             Console.WriteLine(string.Format(inv,
-                "{0} \"{1}\": {2:0.0} s {3}; step p50 {4:0.000} ms, p99 {5:0.000} ms, physics {6:0%}; {7:0.#} bytes a frame over {8} frames ({9} allocated, worst {10} bytes at {11:0.0} s); {12} collections; {13} faults",
+                "{0} \"{1}\": {2:0.0} s {3}; step p50 {4:0.000} ms, p99 {5:0.000} ms, physics {6:0%} ({13:0.000} ms a frame); {7:0.#} bytes a frame over {8} frames ({9} allocated, worst {10} bytes at {11:0.0} s); {12} collections; {14} faults",
                 i, scene.Name, scene.GameSeconds, scene.Outcome, stats.StepPercentile(50), stats.StepPercentile(99), stats.PhysicsShare,
                 stats.BytesPerFrame, stats.SteadyFrames, stats.AllocatingFrames, stats.WorstFrameBytes, stats.WorstFrameAt,
-                stats.Collections, session.Engine.Console.FaultCount));
+                stats.Collections, stats.PhysicsMsPerFrame, session.Engine.Console.FaultCount));
         }
     }
 

@@ -40,6 +40,9 @@ internal sealed class PlayStats
     public double WorstFrameAt { get; private set; }
 
     public double BytesPerFrame => SteadyFrames == 0 ? 0 : (double)SteadyBytes / SteadyFrames;
+    /// <summary>Mean time in physics steps per settled frame, in milliseconds.</summary>
+    public double PhysicsMsPerFrame => SteadyFrames == 0 ? 0 : _physicsTicks * 1000.0 / Stopwatch.Frequency / SteadyFrames;
+
     public double PhysicsShare => _stepTicks == 0 ? 0 : (double)_physicsTicks / _stepTicks;
 
     public int Collections
