@@ -11,6 +11,9 @@ public sealed class CompleteScreen : Component
 
     private const float ShowDelaySeconds = 3f;
 
+    /// <summary>Shows how many were rescued ("3 RESCUED") when the screen comes up; optional.</summary>
+    [LevelField] private Label? _tally;
+
     /// <summary>The scene that was active when this screen's scene started.</summary>
     [NotLevelData] public Scene? currentScene;
 
@@ -24,7 +27,12 @@ public sealed class CompleteScreen : Component
 
     public void EnableScene() => Invoke(nameof(EnableDelay), ShowDelaySeconds);
 
-    public void EnableDelay() => SceneObject.SetActive(true);
+    public void EnableDelay()
+    {
+        if (_tally != null)
+            _tally.Text = (HostageCollectCount.Instance?.count ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture) + " RESCUED";
+        SceneObject.SetActive(true);
+    }
 
     /// <summary>Bound to the next control.</summary>
     public void GoToNextScene()

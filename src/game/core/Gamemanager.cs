@@ -18,6 +18,14 @@ public sealed class Gamemanager : CustomSingleton<Gamemanager>
     public GameEvent OnGameStartEvent = new();
     public GameEvent OnLevelCompleteEvent = new();
     public GameEvent OnGameOver = new();
+    /// <summary>Raised when the hero falls off; the level restarts on its own.</summary>
+    public GameEvent OnHeroFell = new();
+
+    /// <summary>Why the level was lost, for the fail screen; whoever loses it may say otherwise first.</summary>
+    [NotLevelData] public string LossReason = HostagesLost;
+    public const string HostagesLost = "The hostages were lost";
+    public const string HeroFellReason = "The hero fell";
+    public const string KnockedOut = "Knocked out";
 
     /// <summary>The sky material, with the float "_SkyExponent1" and the colour "_SkyColor2".</summary>
     public Material? SkyBox;
@@ -78,6 +86,13 @@ public sealed class Gamemanager : CustomSingleton<Gamemanager>
     public void LevelCompleted() => OnLevelCompleteEvent.Raise();
 
     public void GameOver() => OnGameOver.Raise();
+
+    /// <summary>The hero fell off the level.</summary>
+    public void HeroFell()
+    {
+        LossReason = HeroFellReason;
+        OnHeroFell.Raise();
+    }
 
     /// <summary>Animates the sky exponent to <see cref="IncreaseValue"/> over a second; the colour switches at once.</summary>
     public void ChangeSkyBox()

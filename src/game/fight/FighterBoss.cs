@@ -87,7 +87,9 @@ public sealed class FighterBoss : Component
         manager.IsGameOver = true;
         Need(Need(_fightPanel).FightUi).SetActive(false);
         yield return new WaitForSeconds(PlayerDeathPause);
-        Gamemanager.Require().GameOver();
+        var hub = Gamemanager.Require();
+        hub.LossReason = Gamemanager.KnockedOut;
+        hub.GameOver();
     }
 
     public void GotHit() => StartCoroutine(GotHitRoutine());

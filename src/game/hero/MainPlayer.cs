@@ -144,11 +144,16 @@ public sealed class MainPlayer : Component
         Need(_anim).SetTrigger("ShootLeft");
     }
 
+    /// <summary>Seconds from a fall to the restart.</summary>
+    public const float FallRestartSeconds = 2f;
+
     /// <summary>The hero drops through the level; the first scene is loaded 2 s later.</summary>
     public void Falloff()
     {
-        Invoke("Reset", 2f);
-        Need(Gamemanager.Instance).EndGame = true;
+        Invoke("Reset", FallRestartSeconds);
+        var hub = Need(Gamemanager.Instance);
+        hub.EndGame = true;
+        hub.HeroFell();
         var body = NeedComponent<Rigidbody>();
         body.IsKinematic = false;
         NeedComponent<Collider>().Enabled = false;

@@ -50,6 +50,8 @@ public class LevelSceneTests
         Assert.True(HostageCollectCount.Instance!.count >= 1);
         Assert.Equal(1, completes);
         Assert.True(SceneObject.FindFirstObjectOfType<CompleteScreen>(true)!.SceneObject.ActiveSelf);
+        Assert.Equal($"{HostageCollectCount.Instance!.count} RESCUED",
+            SceneObject.FindObjectsOfType<Label>().Single(l => l.Name == "Tally").Text);
     }
 
     [Fact]
