@@ -17,6 +17,8 @@ public sealed class MainTwoTests
         public bool FailScreenSeen, FightStarted;
         public float PlayerHealth = float.NaN, BossHealth = float.NaN;
         public bool GameOver;
+        /// <summary>Windows that throw a figure as the hero passes.</summary>
+        public int Throwing;
     }
 
     /// <summary>Plays "main 2" from its start until the game has moved on to the next scene.</summary>
@@ -25,6 +27,8 @@ public sealed class MainTwoTests
         var session = GameSession.Start(new RunOptions { Headless = true, Scene = "main 2" }, echo: false);
         var engine = session.Engine;
         var scene = engine.Scenes.ActiveScene;
+        int throwing = Array.FindAll(SceneObject.FindObjectsOfType<HostageSpawn>(),
+            s => s.GetComponentInParent<Window>()!.windowStates is Window.WindowState.Broken or Window.WindowState.Break).Length;
         Assert.Equal(engine.Scenes.SceneCountInBuild - 1, scene.BuildIndex);
         engine.GetSystem<InputSystem>().Source = new AutoPlayer(engine) { Fights = fights };
 
@@ -54,7 +58,7 @@ public sealed class MainTwoTests
         return new Played
         {
             Session = session, Level = session.Report.Scenes[0], BossDeaths = deaths, Completions = completions,
-            FailScreenSeen = failSeen, FightStarted = fightStarted, PlayerHealth = playerHealth, BossHealth = bossHealth, GameOver = gameOver,
+            Throwing = throwing, FailScreenSeen = failSeen, FightStarted = fightStarted, PlayerHealth = playerHealth, BossHealth = bossHealth, GameOver = gameOver,
         };
     }
 
@@ -64,7 +68,8 @@ public sealed class MainTwoTests
         var run = Play(fights: true);
         Assert.True(run.FightStarted, "the hero never reached the fight");
         Assert.Equal("won", run.Level.Outcome);
-        Assert.True(run.Level.Rescued >= 1, $"rescued {run.Level.Rescued}");
+        // Figures falling onto the strand where others already hang are caught too: the climb's windows all pay off.
+        Assert.True(run.Level.Rescued >= run.Throwing - 1, $"rescued {run.Level.Rescued} of {run.Throwing}");
         Assert.Equal(1, run.BossDeaths);
         Assert.Equal(1, run.Completions);
         Assert.Equal(10f, run.BossHealth); // beaten by the finisher, not outright

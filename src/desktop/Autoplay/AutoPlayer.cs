@@ -73,7 +73,12 @@ internal sealed class AutoPlayer : IInputSource
             if (_down) Release();
             else Tap(at, frame);
         }
-        else if (Fights && (_fight.Fighting || _fight.TapFast)) Punch(frame);
+        else if (_fight.Fighting || _fight.TapFast)
+        {
+            // Nothing to steer in a fight: every touch there is a punch.
+            if (Fights) Punch(frame);
+            else if (_down) Release();
+        }
         else if (Steers && Aim(frame)) { }
         else if (Steers) Steer(frame);
 

@@ -39,6 +39,8 @@ internal sealed class SteeringPlanner
     private const float WalkingAtMost = 5f;
     /// <summary>Units above the hero beyond which an unshot creature is worth standing under.</summary>
     private const float ShotRange = 3.8f;
+    /// <summary>Share of the screen's width the hero may stray from the middle when nothing needs it.</summary>
+    private const float MiddleSlack = 0.15f;
 
     private float _center, _half, _strandY, _bandTop, _bandBottom, _width, _heroOffset, _heroY;
 
@@ -47,7 +49,7 @@ internal sealed class SteeringPlanner
         if (!view.HasCamera || !MeasureStrand(view)) return default;
 
         float best = _center, bestScore = Score(view, _center, out bool anyInterest);
-        if (!anyInterest) return default;
+        if (!anyInterest) return BackToMiddle();
         for (int k = 0; k <= Candidates; k++)
         {
             float c = _width * (0.04f + 0.92f * k / Candidates);
@@ -59,6 +61,16 @@ internal sealed class SteeringPlanner
             }
         }
         return new SteeringPlan(true, best - _center);
+    }
+
+    /// <summary>
+    /// With nothing to move for, the hero drifts back to the middle of the screen, as a player keeps it
+    /// where every window is in reach (and a climb stop finds it in the middle, not at an edge).
+    /// </summary>
+    private SteeringPlan BackToMiddle()
+    {
+        float error = _width * 0.5f - (_center + _heroOffset);
+        return MathF.Abs(error) > MiddleSlack * _width ? new SteeringPlan(true, error) : default;
     }
 
     /// <summary>The strand's span on screen (the hero alone when there is no strand).</summary>
