@@ -3,7 +3,7 @@ using Platform;
 /// <summary>The start screen: hidden until the ready event, hidden again when its control is used.</summary>
 public sealed class StartScene : Component
 {
-    [LevelField] private SceneObject? _startUiGroup = null;
+    [LevelField, LevelRequired] private SceneObject? _startUiGroup = null;
 
     protected override void Awake() => Group.SetActive(false);
 

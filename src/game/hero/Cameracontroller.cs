@@ -12,7 +12,7 @@ public sealed class Cameracontroller : Component
 
     [LevelField] private Transform? _bossFightCam;
     [LevelField] private Transform? _finalCamPos;
-    [LevelField] private CharacterScript? _cs;
+    [LevelField, LevelRequired] private CharacterScript? _cs;
 
     /// <summary>The object the camera attaches to when the opening climb starts.</summary>
     public SceneObject? Parent;

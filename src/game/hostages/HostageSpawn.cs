@@ -5,7 +5,7 @@ using Platform;
 /// window (a hostage, the venom creature, debris) or, for a fire drop point, shows its fire from the
 /// start of the level. A window about to break shatters first.
 /// </summary>
-public sealed class HostageSpawn : Component
+public sealed class HostageSpawn : Component, ILevelChecked
 {
     public enum DropType { Hostage = 0, Venom = 1, Debris = 2, Fire = 3 }
 
@@ -24,6 +24,16 @@ public sealed class HostageSpawn : Component
     private static readonly Vec3 VenomDropPosition = new(-0.1130625f, -0.23f, -0.16f);
     private static readonly Vec3 VenomFlip = new(180f, 0f, 180f);
     private static readonly Vec3 VenomUpright = new(-90f, 0f, 0f);
+
+    /// <summary>What each kind of drop needs from the level: caught at load, not at the drop.</summary>
+    string? ILevelChecked.LevelProblem() => _dropType switch
+    {
+        DropType.Fire when _fire is null => "a fire drop point needs \"_fire\"",
+        DropType.Hostage when _ball.Length > 0 && (_pos is null || Array.Exists(_ball, b => b is null)) => "a hostage drop point needs \"_pos\" and a figure in every \"_ball\" entry",
+        DropType.Venom when _venom is null || _pos is null || _bang is null => "a venom drop point needs \"_venom\", \"_pos\" and \"_bang\"",
+        DropType.Debris when _debris is null || _pos is null => "a debris drop point needs \"_debris\" and \"_pos\"",
+        _ => null,
+    };
 
     /// <summary>The window this drop point belongs to (found at scene start).</summary>
     public Window? Window => _window;

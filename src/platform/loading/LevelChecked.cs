@@ -11,15 +11,26 @@ public interface ILevelChecked
     string? LevelProblem();
 }
 
-/// <summary>Asks every <see cref="ILevelChecked"/> component of a built scene; the first problem refuses the scene.</summary>
+/// <summary>
+/// Checks every component of a built scene: each <see cref="LevelRequiredAttribute"/> reference is set, and each
+/// <see cref="ILevelChecked"/> component finds no problem with its values; the first problem refuses the scene.
+/// </summary>
 internal static class LevelCheckedComponents
 {
     public static void Check(IReadOnlyList<SceneObject> roots, string file) =>
         ForEachComponent(roots, (o, c) =>
         {
+            var type = ComponentType.Of(c.GetType());
+            foreach (var field in type.Fields)
+                if (field.Member.IsDefined(typeof(LevelRequiredAttribute), inherit: true) && IsUnset(field.Get(c)))
+                    throw new LevelLoadException(file, $"object \"{o.Name}\", component {type.Name}, field \"{field.Name}\"",
+                        $"must be set: {type.Name} cannot work without it");
             if (c is ILevelChecked checkedComponent && checkedComponent.LevelProblem() is { } problem)
-                throw new LevelLoadException(file, $"object \"{o.Name}\", component {c.GetType().Name}", problem);
+                throw new LevelLoadException(file, $"object \"{o.Name}\", component {type.Name}", problem);
         });
+
+    /// <summary>No reference, or one to a destroyed object or component.</summary>
+    private static bool IsUnset(object? value) => value is null || value is EngineObject { IsDestroyed: true };
 
     /// <summary>Every component of the trees, parents before children, in file order; without recursion (trees may be deep).</summary>
     public static void ForEachComponent(IReadOnlyList<SceneObject> roots, Action<SceneObject, Component> visit)

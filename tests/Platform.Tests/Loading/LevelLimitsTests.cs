@@ -44,6 +44,8 @@ public sealed class LevelLimitsTests
         // A sound cue on an event its source does not have would only say so once the scene runs.
         { Scene("""{ "name": "A", "id": "a", "components": [ { "type": "SceneHub" }, { "type": "SoundCue", "Sound": "beep", "Source": { "ref": "a", "component": "SceneHub" }, "Event": "OnNothing" } ] }"""),
             ["object \"A\", component SoundCue", "SceneHub has no event named \"OnNothing\""] },
+        // A reference the component cannot work without, left unset.
+        { Scene("""{ "name": "A", "components": [ { "type": "NeedsTarget" } ] }"""), ["object \"A\", component NeedsTarget, field \"Target\"", "must be set"] },
     };
 
     [Theory]
@@ -157,4 +159,10 @@ public sealed class LevelLimitsTests
         Assert.Empty(engine.Scenes.ActiveScene.Roots);
         return ex;
     }
+}
+
+/// <summary>A component that cannot work without its target.</summary>
+internal sealed class NeedsTarget : Component
+{
+    [LevelRequired] public SceneObject? Target;
 }
