@@ -8,6 +8,7 @@ namespace Tessik;
 /// (a negative range counts as its size) by finger drags or the keyboard's horizontal axis, and tilts <c>_playerVisual</c> about its local Z
 /// toward the motion. Switches itself off for good when the end-of-level run begins.
 /// </summary>
+[NeedsInScene(typeof(EolTrigger))]
 public sealed class Controller : Component
 {
     [LevelField] private ControllerTypes _controllerTypes = ControllerTypes.Keyboard;

@@ -5,6 +5,7 @@ using Tavrin;
 /// The level's game state hub: the five level-wide events, the shared run flags, and the sky, which it
 /// installs when the level starts and animates when the end-of-level run begins.
 /// </summary>
+[NeedsInScene(typeof(EolTrigger))]
 public sealed class Gamemanager : CustomSingleton<Gamemanager>
 {
     private const string SkyExponentProperty = "_SkyExponent1";

@@ -7,6 +7,7 @@ using Platform;
 /// value); its pop-up and blink routines are run by the fighter that starts them, so they go on while
 /// the screen itself is hidden.
 /// </summary>
+[NeedsInScene(typeof(FighSceneTarigger))]
 public sealed class FightPanel : Component
 {
     private static readonly string[] Praise = ["WOW", "AWESOME", "NICE", "PERFECT"];

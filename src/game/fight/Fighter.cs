@@ -6,6 +6,7 @@ using Platform;
 /// finisher runs the tap-fast meter, the boss's hits play the player's reactions, and the end of the
 /// finisher raises <see cref="OnTapComplete"/>, on which the boss is knocked away.
 /// </summary>
+[NeedsInScene(typeof(FighSceneTarigger))]
 public sealed class Fighter : Component
 {
     private const float PunchGateSeconds = 0.6f;

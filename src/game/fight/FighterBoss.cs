@@ -7,6 +7,8 @@ using Platform;
 /// its end knocked away in slow motion. Its landing raises <see cref="OnBossDeath"/>, and the level is
 /// won 4 s of game time after the knock-back.
 /// </summary>
+[NeedsInScene(typeof(EolTrigger))]
+[NeedsInScene(typeof(FighSceneTarigger))]
 public sealed class FighterBoss : Component
 {
     private const float TauntDelay = 1f;

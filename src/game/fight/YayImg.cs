@@ -2,6 +2,7 @@ using Platform;
 using Velkor;
 
 /// <summary>A picture that pops in (its scaler starts) when the level is won.</summary>
+[NeedsInScene(typeof(Gamemanager))]
 public sealed class YayImg : Component
 {
     [LevelField] private Scaler? _scaler;

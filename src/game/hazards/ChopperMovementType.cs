@@ -3,6 +3,7 @@ using Platform;
 using Velkor;
 
 /// <summary>Starts the helicopter's flight pattern when the end-of-level run begins.</summary>
+[NeedsInScene(typeof(EolTrigger))]
 public class ChopperMovementType : Component
 {
     public enum MovementType

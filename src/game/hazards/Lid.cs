@@ -1,6 +1,7 @@
 using Platform;
 
 /// <summary>Closes the roof's lid for 3 s when the end-of-level run begins.</summary>
+[NeedsInScene(typeof(EolTrigger))]
 public class Lid : Component
 {
     protected override void Start() => Need(EolTrigger.Instance).EolStart.Subscribe(EnableLid);

@@ -3,6 +3,7 @@ using Platform;
 using Tavrin;
 
 /// <summary>The hero's web anchor: its joint lets go shortly after the end-of-level run begins.</summary>
+[NeedsInScene(typeof(EolTrigger))]
 public sealed class Anchor : Component
 {
     /// <summary>The joint whose connected body is released.</summary>

@@ -5,6 +5,9 @@ using Tavrin;
 /// The level's camera: no per-frame logic, only tweens toward marked poses at the level's moments. A
 /// marker's local position and local Euler angles become the camera's own.
 /// </summary>
+[NeedsInScene(typeof(EolTrigger))]
+[NeedsInScene(typeof(FighSceneTarigger))]
+[NeedsInScene(typeof(Gamemanager))]
 public sealed class Cameracontroller : Component
 {
     private const float FinalRiseY = 6.82f;

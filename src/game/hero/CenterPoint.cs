@@ -5,6 +5,8 @@ using Tavrin;
 /// A rig point of the web: takes its playing position at the ready event, moves back a little on each
 /// collect, wobbles when a hostage turns into a ragdoll, and drops to its end height at the end of the level.
 /// </summary>
+[NeedsInScene(typeof(EolTrigger))]
+[NeedsInScene(typeof(Gamemanager))]
 public sealed class CenterPoint : Component
 {
     [LevelField] private float _increasedWobbleValue = 0.01f;

@@ -8,7 +8,8 @@ using Tessik;
 /// announces its events, hands the level to the player when the opening ends, falls when an enemy gets it,
 /// and runs to the finish at the end of the level.
 /// </summary>
-public sealed class MainPlayer : Component
+[NeedsInScene(typeof(EolTrigger))]
+public sealed class MainPlayer : Component, ILevelChecked
 {
     private static readonly Vec3 CaughtChildPosition = new(-0.16f, -1.7658f, 0.02f);
     private static readonly Vec3 CaughtChildEuler = new(0f, -180f, 0f);
@@ -42,6 +43,9 @@ public sealed class MainPlayer : Component
     // The hero's model: the first animator at or below the hero, depth-first.
     private Animator ModelAnimator =>
         GetComponentInChildren<Animator>() ?? throw new InvalidOperationException("The hero has no model animator.");
+
+    /// <summary>The hero steers through the rig it hangs in: without one the scene cannot start.</summary>
+    public string? LevelProblem() => GetComponentInParent<Controller>() is null ? "the hero has no steering Controller among its ancestors" : null;
 
     protected override void Start()
     {

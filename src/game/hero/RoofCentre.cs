@@ -4,6 +4,7 @@ using Platform;
 /// Boss levels: when the end run begins, slides the steering rig back to the middle of the roof, so the
 /// hero, wherever the player steered it, stops in front of the boss waiting there.
 /// </summary>
+[NeedsInScene(typeof(EolTrigger))]
 public sealed class RoofCentre : Component
 {
     /// <summary>The steering rig (the hero, its strand and carrier move with it).</summary>

@@ -5,6 +5,7 @@ using Tavrin;
 /// A run-style mover: travels along its own up axis while the level is being played, and stops for good
 /// when the end-of-level run begins or the hero has fallen.
 /// </summary>
+[NeedsInScene(typeof(EolTrigger))]
 public abstract class RunMover : Component
 {
     /// <summary>Speed along the object's own up axis, in scene units per second (negative goes down).</summary>

@@ -7,6 +7,7 @@ using Velkor;
 /// victim of its own), is lost in a miss zone, taken over by the finish, nudged by other figures, and
 /// owns the figure's ragdoll (limbs asleep, released, settled).
 /// </summary>
+[NeedsInScene(typeof(EolTrigger))]
 public sealed class Hostage : Component
 {
     public SceneObject? Hand1;

@@ -7,6 +7,7 @@ using Tavrin;
 /// the hit; the end run lines the carried hostages up on the stand poses; the boss's death makes them
 /// run forward.
 /// </summary>
+[NeedsInScene(typeof(EolTrigger))]
 public sealed class HostageCollector : CustomSingleton<HostageCollector>
 {
     public readonly GameEvent OnTriggerWithDebris = new();

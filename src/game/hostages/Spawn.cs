@@ -6,6 +6,7 @@ using Tavrin;
 /// <see cref="SpawnNow"/>; on the link's next frame the link hangs that victim, hands it to the carrier
 /// and never hangs another. The link also hangs a web rope from the hand-over until the end run.
 /// </summary>
+[NeedsInScene(typeof(EolTrigger))]
 public sealed class Spawn : Component
 {
     /// <summary>Victim templates; a caught figure's id picks one.</summary>

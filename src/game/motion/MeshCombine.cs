@@ -5,10 +5,13 @@ using Platform;
 /// scene starts, and hides the descendants. The merged vertices are in world coordinates, so the object
 /// belongs at the world origin, unrotated, at unit scale.
 /// </summary>
-public sealed class MeshCombine : Component
+public sealed class MeshCombine : Component, ILevelChecked
 {
     /// <summary>The holders merged at scene start (own one included).</summary>
     public MeshFilter[] meshFilters = [];
+
+    /// <summary>The merged mesh goes to the object's own MeshFilter.</summary>
+    public string? LevelProblem() => GetComponent<MeshFilter>() is null ? "its object has no MeshFilter to hold the merged mesh" : null;
 
     protected override void Start()
     {

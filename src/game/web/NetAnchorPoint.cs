@@ -3,6 +3,7 @@ using Platform;
 using Velkor;
 
 /// <summary>An anchor point of the web that slides away along its local X when the end-of-level run begins.</summary>
+[NeedsInScene(typeof(EolTrigger))]
 public class NetAnchorPoint : Component
 {
     [LevelField] private SceneObject? _anchor;

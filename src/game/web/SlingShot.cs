@@ -6,6 +6,7 @@ using Platform;
 /// after the first move; the cannon's shot lets the strand go and the body returns to idle. Also slows the
 /// body at the end run and turns it to dance when the boss dies.
 /// </summary>
+[NeedsInScene(typeof(EolTrigger))]
 public sealed class SlingShot : Component
 {
     private const float PullBackSeconds = 1.5f;

@@ -4,6 +4,7 @@ using Platform;
 /// Where the hero's web strikes at the top of the first wall: snaps into place, shows the net, plays
 /// a hit effect, slackens the strand and starts the run mover; re-parented at the end of the level.
 /// </summary>
+[NeedsInScene(typeof(EolTrigger))]
 public class WebShootAnchor : Component
 {
     [LevelField] private XChain? _xChain;

@@ -7,6 +7,7 @@ using Tavrin;
 /// the opening jump, shown at the hand-over, dragged back, tightened and let go by the sling shot, made
 /// slack by a web anchor, and at the end of the level handed to the hero and hidden.
 /// </summary>
+[NeedsInScene(typeof(EolTrigger))]
 public sealed class XChain : Component
 {
     /// <summary>Position frozen along Y and Z: the strand swings sideways only.</summary>

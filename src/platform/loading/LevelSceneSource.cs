@@ -103,6 +103,7 @@ public sealed class LevelSceneSource : ISceneSource
         builder.Finish();
         PhysicalRanges.CheckWorld(roots, file.Path);
         OnePerSceneCheck.Check(roots, file.Path);
+        NeedsInSceneCheck.Check(roots, file.Path);
         AnimatorBoneCheck.Check(roots, file.Path);
         LevelCheckedComponents.Check(roots, file.Path);
         return roots;

@@ -39,7 +39,8 @@ internal sealed class LevelMutator
     /// <summary>Mutates and plays case <paramref name="n"/> of the seed's series (the same case, the same result).</summary>
     public MutationResult Run(int seed, int n, double playSeconds = 1.0)
     {
-        var random = new Random(HashCode.Combine(seed, n));
+        // A fixed mix of seed and case (HashCode differs from process to process): the same case every run.
+        var random = new Random(unchecked(seed * 1_000_003 + n));
         string path = _paths[random.Next(_paths.Length)];
         var root = JsonNode.Parse(_files[path], documentOptions: ReadOptions)!;
         var nodes = new List<JsonNode>();

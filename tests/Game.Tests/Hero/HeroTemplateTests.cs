@@ -12,7 +12,9 @@ public class HeroTemplateTests
             ["build.json"] = """{ "scenes": [ { "name": "figures", "file": "scenes/figures.json" } ] }""",
             ["scenes/figures.json"] = """
                 { "include": ["templates/hero.json"],
-                  "objects": [ { "instance": "Hero", "id": "hero" }, { "instance": "Runner", "id": "runner" } ] }
+                  "objects": [ { "name": "Rig", "components": [ { "type": "Controller" } ], "children": [ { "instance": "Hero", "id": "hero" } ] },
+                               { "instance": "Runner", "id": "runner" },
+                               { "name": "End Of Level", "components": [ { "type": "EolTrigger" } ] } ] }
                 """,
             ["templates/hero.json"] = LevelFiles.Text("templates/hero.json"),
         };
