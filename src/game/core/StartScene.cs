@@ -1,6 +1,10 @@
 using Platform;
 
-/// <summary>The start screen: hidden until the ready event, hidden again when its control is used.</summary>
+/// <summary>
+/// The start screen: hidden until the ready event, hidden again when its control is used, and at the
+/// latest when the climb ends (a player who never touched must not see the steering hint over the roof
+/// or the fight).
+/// </summary>
 public sealed class StartScene : Component
 {
     [LevelField, LevelRequired] private SceneObject? _startUiGroup = null;
@@ -12,9 +16,12 @@ public sealed class StartScene : Component
         // A level without a hub simply never shows the start screen.
         var hub = Gamemanager.Instance;
         if (hub != null) hub.OnGameReadyEvent.Subscribe(EnableUi);
+        EolTrigger.Instance?.EolStart.Subscribe(DisableUi);
     }
 
     public void EnableUi() => Group.SetActive(true);
+
+    public void DisableUi() => Group.SetActive(false);
 
     /// <summary>Bound to the start control.</summary>
     public void StartGame()

@@ -64,6 +64,21 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void TheSteeringHint_OfAPlayerWhoNeverTouched_GoesWhenTheClimbEnds()
+    {
+        var game = new Game().Load(4);
+        var level = game.Level;
+        level.Ready.ReadyToStartGame();
+        game.Engine.StepFrames(1);
+        Assert.True(level.StartGroup.ActiveSelf);
+
+        level.Eol.StartEol();
+        game.Engine.StepFrames(1);
+        Assert.False(level.StartGroup.ActiveSelf);
+        Assert.Empty(game.Engine.Console.Errors);
+    }
+
+    [Fact]
     public void CompleteScreen_AppearsExactlyThreeSecondsAfterTheLevelIsWon_EvenWhenWonTwice()
     {
         var game = new Game().Load(0);
