@@ -118,7 +118,10 @@ internal static unsafe class UiDrawer
 
     private static void DrawImage(PImage image, Rect r, Vec2 scale, int height)
     {
-        var color = ColorBytes.ToColor(image.Color);
+        var tint = image.Color;
+        // A held control is drawn darker as well as smaller, so the press is seen.
+        if (image.SceneObject.GetComponent<Button>() is { IsHeld: true }) tint = new Rgba(tint.R * 0.8f, tint.G * 0.8f, tint.B * 0.8f, tint.A);
+        var color = ColorBytes.ToColor(tint);
         if (color.A == 0 || image.FillAmount <= 0f) return;
         bool full = image.FillAmount >= 1f;
         if (!full && image.FillMethod == FillMethod.Radial360)

@@ -17,6 +17,30 @@ public class Button : Component
     /// <summary>The sound a click plays (none when empty).</summary>
     public string ClickSound = "";
 
+    /// <summary>The control's scale while the pointer holds it down, so a press is seen (1: no change).</summary>
+    [LevelField] public float PressedScale { get; set; } = 0.92f;
+
+    private Vec3 _restScale;
+    private bool _held;
+
+    /// <summary>True while the pointer that went down on this control is held.</summary>
+    public bool IsHeld => _held;
+
+    internal void Hold()
+    {
+        if (_held || IsDestroyed) return;
+        _held = true;
+        _restScale = Transform.LocalScale;
+        Transform.LocalScale = _restScale * PressedScale;
+    }
+
+    internal void Release()
+    {
+        if (!_held) return;
+        _held = false;
+        if (!IsDestroyed) Transform.LocalScale = _restScale;
+    }
+
     /// <summary>The problems of the click bindings (targets missing, methods not found); empty when all can be called.</summary>
     public List<string> ValidateBindings()
     {

@@ -30,18 +30,30 @@ public sealed class UiSystem : EngineSystem
     public override void OnFrameBegin(float realDeltaTime)
     {
         var input = Engine.FindSystem<InputSystem>();
-        if (input is null || _canvases.Count == 0) { _pressed = null; return; }
+        if (input is null || _canvases.Count == 0) { LetGo(); return; }
         var p = new Vec2(input.MousePosition.X, input.MousePosition.Y);
-        if (input.GetMouseButtonDown(0)) _pressed = FindButtonAt(p);
+        if (input.GetMouseButtonDown(0))
+        {
+            LetGo();
+            _pressed = FindButtonAt(p);
+            _pressed?.Hold();
+        }
         if (input.GetMouseButtonUp(0))
         {
             var pressed = _pressed;
-            _pressed = null;
+            LetGo();
             if (pressed is not null && !pressed.IsDestroyed && ReferenceEquals(FindButtonAt(p), pressed)) pressed.Click();
         }
     }
 
-    public override void OnSceneUnloading(Scene scene) => _pressed = null;
+    public override void OnSceneUnloading(Scene scene) => LetGo();
+
+    // The held control takes its own scale back.
+    private void LetGo()
+    {
+        _pressed?.Release();
+        _pressed = null;
+    }
 
     /// <summary>The root canvases, lowest sort order first (equal orders keep their order of enabling).</summary>
     public ReadOnlySpan<Canvas> SortedRootCanvases()

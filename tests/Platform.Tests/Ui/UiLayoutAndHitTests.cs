@@ -160,6 +160,35 @@ public sealed class UiLayoutAndHitTests
     }
 
     [Fact]
+    public void AHeldButton_ShrinksWhileHeld_AndTakesItsScaleBackOnReleaseOnOrOffIt()
+    {
+        Button start = null!;
+        var engine = Scene(() =>
+        {
+            var canvas = NewCanvas("Canvas");
+            var b = Element("start", canvas.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(400, 200), Vec2.Zero);
+            b.AddComponent<Image>();
+            b.Transform.LocalScale = new Vec3(1.5f, 1.5f, 1f);
+            start = b.AddComponent<Button>();
+        });
+        var rest = start.Transform.LocalScale;
+        var input = ScriptedInput.Attach(engine);
+        input.PressAtFrame(new Vec2(270, 480), 1).ReleaseAtFrame(4);                                  // held on it
+        input.PressAtFrame(new Vec2(270, 480), 6).MoveAtFrame(new Vec2(10, 10), 7).ReleaseAtFrame(8); // slid off
+
+        engine.StepFrames(3);
+        Assert.True(start.IsHeld);
+        Assert.Equal(rest * start.PressedScale, start.Transform.LocalScale);
+        engine.StepFrames(2);
+        Assert.Equal((false, rest), (start.IsHeld, start.Transform.LocalScale));
+        engine.StepFrames(2);
+        Assert.True(start.IsHeld);
+        engine.StepFrames(3);
+        Assert.Equal((false, rest), (start.IsHeld, start.Transform.LocalScale));
+        Assert.Empty(engine.Console.Errors);
+    }
+
+    [Fact]
     public void BindingToAMissingMethod_IsReportedWhenTheButtonLoads()
     {
         var engine = Scene(() =>
