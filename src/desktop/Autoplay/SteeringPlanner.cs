@@ -20,7 +20,7 @@ internal readonly struct SteeringPlan(bool active, float error)
 /// come out of those); a hazard it would meet counts against it, more strongly; moving far costs a little. A venom
 /// creature walking down the wall counts against the positions that would put the hero (most strongly) or a
 /// carried hostage in its way; until the hero has shot its one web ball, a creature still far above is
-/// worth standing under instead, since the hero shoots the first creature it sees. The best position wins,
+/// worth standing under instead, from the moment it shows, since the hero shoots the first creature it sees. The best position wins,
 /// ties going to the nearer one.
 /// </summary>
 internal sealed class SteeringPlanner
@@ -151,20 +151,22 @@ internal sealed class SteeringPlanner
     /// <summary>A venom creature's part of a position's score; false when the creature is no concern.</summary>
     private bool ScoreVenom(ScreenView view, in Sighting s, float c, ref float score)
     {
-        if (s.Frames < 3) return false;
         float unit = _half / StrandHalfUnits;
-        // Walking, it comes down the screen steadily (the climb adds to its pace); caught or leaping, it goes fast.
-        if (s.Velocity.Y < -WalkingAtMost * unit || s.Velocity.Y > 0.5f * unit) return false;
         float heroX = c + _heroOffset;
         float above = s.Position.Y - _bandTop;
         if (!view.ShotSeen && above > ShotRange * unit)
         {
-            if (s.Velocity.Y >= -0.1f * unit) return false;
-            float eta = above / -s.Velocity.Y;
-            float at0 = s.Position.X + s.Velocity.X * eta;
-            if (MathF.Abs(at0 - heroX) <= ShotReach * unit) score += 1.5f / (0.5f + eta);
+            // The hero shoots straight up, half a second after the first creature shows, even while it is
+            // still climbing out of its window: be under it from the moment it is seen. One walking along a
+            // ledge is not coming down the wall at the hero.
+            if (s.Frames < 2 || MathF.Abs(s.Velocity.X) > 0.2f * unit) return false;
+            float off = MathF.Abs(s.Position.X - heroX) / (ShotReach * unit);
+            if (off < 1f) score += 3f * (1f - off);
             return true;
         }
+        if (s.Frames < 3) return false;
+        // Walking, it comes down the screen steadily (the climb adds to its pace); caught or leaping, it goes fast.
+        if (s.Velocity.Y < -WalkingAtMost * unit || s.Velocity.Y > 0.5f * unit) return false;
         float t;
         if (s.Position.Y <= _bandTop && s.Position.Y >= _bandBottom) t = 0f;
         else if (s.Position.Y < _bandBottom || !Arrival(s, _bandTop, out t)) return false;
