@@ -28,7 +28,9 @@ internal sealed class LevelValues(ObjectBuilder builder)
         }
         if (j.ValueKind == JsonValueKind.Null)
         {
-            if (type.IsValueType) throw Error(place, $"expected {Expected(type)}, found null");
+            // Components read their lists without a null check: a list is given empty, never as null.
+            bool list = type.IsArray || type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+            if (type.IsValueType || list) throw Error(place, $"expected {Expected(type)}, found null");
             return null;
         }
         if (type == typeof(string)) return LevelJson.String(j, File, place, "the value");

@@ -39,6 +39,7 @@ public sealed class LevelLimitsTests
         { Scene("""{ "name": "A", "components": [ { "type": "LevelProbe", "Speed": 1e400 } ] }"""), ["field \"Speed\"", "out of range: 1e400"] },
         { Scene("""{ "name": "A", "components": [ { "type": "LevelProbe", "Offset": null } ] }"""), ["expected three numbers [x, y, z], found null"] },
         { Scene("""{ "name": "A", "components": [ { "type": "LevelProbe", "Targets": 3 } ] }"""), ["field \"Targets\"", "must be an array, not a number"] },
+        { Scene("""{ "name": "A", "components": [ { "type": "LevelProbe", "Targets": null } ] }"""), ["field \"Targets\"", "expected a list of values", "found null"] },
         { Scene("""{ "name": "A", "components": [ { "type": "SceneHub" } ] }, { "name": "B", "components": [ { "type": "SceneHub" } ] }"""),
             ["object \"B\", component SceneHub", "a scene holds one SceneHub, and \"A\" has one already"] },
         // A sound cue on an event its source does not have would only say so once the scene runs.
