@@ -93,14 +93,31 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
 
     public void SpidyOnCollsion() => OnTriggerWithSpidy.Raise();
 
-    // The oldest hostage is knocked off its link and falls out of play (it is no longer carried).
+    // The oldest hostage is knocked off its link and falls out of play (it is no longer carried). A level
+    // without a net carries its rescued on the ball instead: there the oldest one on the ball falls, so a
+    // hit costs someone there too, in plain view, rather than only flashing the screen.
     private void DropOldest()
     {
         var carried = Carried;
-        if (carried.Count == 0) return;
+        if (carried.Count == 0)
+        {
+            if (Gamemanager.Instance is { NoNetScene: true }) OldestOnBall()?.KnockOff();
+            return;
+        }
         var oldest = carried[0];
         carried.Remove(oldest);
         NeedComponent<Hostage>(oldest).KnockOff();
+    }
+
+    // The ball's children in the order the hero parked them; the first still in play.
+    private static Hostage? OldestOnBall()
+    {
+        var ball = FindObjectOfType<ball>();
+        if (ball is null) return null;
+        var children = ball.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.GetComponent<Hostage>() is { IsOutOfPlay: false } h) return h;
+        return null;
     }
 
     // ----- pop-ups -----

@@ -243,4 +243,41 @@ public sealed class HostageCollectorTests
         l.W.Engine.Advance(0.1);
         Assert.False(ui.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(Hazard.Debris)]
+    [InlineData(Hazard.Fire)]
+    public void WithoutANet_AHit_KnocksTheOldestOffTheBall_AndKeepsTheRest(Hazard hazard)
+    {
+        var parked = new List<Hostage>();
+        var w = new HostageWorld(world =>
+        {
+            world.Manager.NoNetScene = true;
+            var ball = new SceneObject("Ball").AddComponent<ball>();
+            for (int i = 0; i < 2; i++)
+            {
+                var h = HostageWorld.Figure("Caught " + i);
+                h.Transform.SetParent(ball.Transform, false);
+                h.GetComponent<Rigidbody>()!.IsKinematic = true;
+                parked.Add(h);
+            }
+        });
+        int raised = 0;
+        EventOf(w.Carrier, hazard).Subscribe(() => raised++);
+
+        Hit(w.Carrier, hazard);
+        w.Engine.Advance(0.5);
+
+        Assert.Equal(1, raised);
+        Assert.True(parked[0].IsOutOfPlay);
+        Assert.Null(parked[0].Transform.Parent);
+        Assert.True(parked[0].Transform.Position.Y < -0.5f, "the knocked-off figure does not fall");
+        Assert.False(parked[1].IsOutOfPlay);
+        Assert.Equal("Ball", parked[1].Transform.Parent!.SceneObject.Name);
+
+        Hit(w.Carrier, hazard);
+        Hit(w.Carrier, hazard); // nobody left on the ball: the hit only flashes
+        Assert.True(parked[1].IsOutOfPlay);
+        Assert.Empty(w.Errors);
+    }
 }
