@@ -9,7 +9,8 @@ public sealed class CompleteScreen : Component
     /// <summary>The scene after "main 2" is the first one again.</summary>
     public const string LastSceneName = "main 2";
 
-    private const float ShowDelaySeconds = 3f;
+    /// <summary>Seconds from the win to the screen.</summary>
+    public const float ShowDelaySeconds = 3f;
 
     /// <summary>Shows how many were rescued ("3 RESCUED") when the screen comes up; optional.</summary>
     [LevelField] private Label? _tally;

@@ -1,7 +1,10 @@
 using Platform;
 using Velkor;
 
-/// <summary>A picture that pops in (its scaler starts) when the level is won.</summary>
+/// <summary>
+/// A picture that pops in (its scaler starts) when the level is won, and goes when the complete screen
+/// comes up, whose tally would otherwise sit half over it.
+/// </summary>
 [NeedsInScene(typeof(Gamemanager))]
 public sealed class YayImg : Component
 {
@@ -9,5 +12,11 @@ public sealed class YayImg : Component
 
     protected override void Start() => Gamemanager.Require().OnLevelCompleteEvent.Subscribe(EnableScaling);
 
-    public void EnableScaling() => Need(_scaler).Enabled = true;
+    public void EnableScaling()
+    {
+        Need(_scaler).Enabled = true;
+        Invoke(nameof(Hide), CompleteScreen.ShowDelaySeconds);
+    }
+
+    private void Hide() => SceneObject.SetActive(false);
 }

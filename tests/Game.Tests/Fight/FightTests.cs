@@ -413,6 +413,7 @@ public sealed class FightTests
         a.Engine.Advance(4);
         Assert.Equal(0.02f, Time.FixedDeltaTime);
         Assert.True(a.Level.Complete.SceneObject.ActiveSelf);
+        Assert.False(a.YayScaler.SceneObject.ActiveSelf); // the win picture made way for the complete screen
         a.Level.Complete.GoToNextScene();
         a.Engine.StepFrames(1);
         Assert.Equal(0, a.Engine.Scenes.ActiveScene.BuildIndex);
