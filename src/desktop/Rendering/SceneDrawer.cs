@@ -26,6 +26,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     // Per-frame batches, reused between frames.
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _activeBatches = new();
+    private readonly List<Batch> _opaqueNearFirst = new();
     private static readonly PMaterial DefaultMaterial = new("Default") { Color = new Rgba(0.8f, 0.8f, 0.8f, 1f) };
 
     public SceneDrawer() => _effects = new EffectsDrawer(_textures);
@@ -87,9 +88,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Raylib.BeginMode3D(cam3);
 
         SetFrameUniforms(world, settings, camPos, camera);
-        CollectBatches(world);
-        DrawBatches(transparent: false);
-        DrawBatches(transparent: true);
+        CollectBatches(world, camPos);
+        // Opaque batches nearest first, so a software rasteriser's depth test skips the pixels they hide.
+        _opaqueNearFirst.Clear();
+        foreach (var b in _activeBatches) if (b.Material.Color.A >= 0.999f) _opaqueNearFirst.Add(b);
+        _opaqueNearFirst.Sort(static (a, b) => a.Nearest.CompareTo(b.Nearest));
+        DrawBatches(_opaqueNearFirst, transparent: false);
+        DrawBatches(_activeBatches, transparent: true);
 
         DrawCalls += _effects.Draw(engine, world, camera);
         if (DrawColliders) { ColliderWires.Draw(engine); DrawCalls++; }
@@ -116,7 +121,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private void SetVec3(int loc, Vec3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
 
-    private void CollectBatches(RenderWorld world)
+    private void CollectBatches(RenderWorld world, Vec3 camPos)
     {
         foreach (var b in _activeBatches) b.Transforms.Clear();
         _activeBatches.Clear();
@@ -130,6 +135,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var gpu = _meshes.Get(mesh);
             var mats = r.SharedMaterials;
             var model = GlSpace.Model(r.Transform.LocalToWorld);
+            float distance = Vec3.DistanceSquared(r.Transform.Position, camPos);
             for (int p = 0; p < gpu.Parts.Count; p++)
             {
                 var part = gpu.Parts[p];
@@ -141,15 +147,20 @@ internal sealed unsafe class SceneDrawer : IDisposable
                     batch = new Batch(gpu, p, mat);
                     _batches[key] = batch;
                 }
-                if (batch.Transforms.Count == 0) _activeBatches.Add(batch);
+                if (batch.Transforms.Count == 0)
+                {
+                    _activeBatches.Add(batch);
+                    batch.Nearest = float.MaxValue;
+                }
+                batch.Nearest = MathF.Min(batch.Nearest, distance);
                 batch.Transforms.Add(model);
             }
         }
     }
 
-    private void DrawBatches(bool transparent)
+    private void DrawBatches(List<Batch> batches, bool transparent)
     {
-        foreach (var b in _activeBatches)
+        foreach (var b in batches)
         {
             var mat = b.Material;
             var color = mat.Color;
@@ -184,5 +195,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public readonly int Part = part;
         public readonly PMaterial Material = material;
         public readonly List<Matrix4x4> Transforms = new();
+        /// <summary>Squared distance from the camera to its nearest instance this frame.</summary>
+        public float Nearest;
     }
 }
