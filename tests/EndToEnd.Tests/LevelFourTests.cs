@@ -28,13 +28,28 @@ public sealed class LevelFourTests
         bool snatched = false;
         HostageCollector.Instance!.OnTriggerWithVenom.Subscribe(() => snatched = true);
 
+        var stop = SceneObject.FindFirstObjectOfType<ClimbStop>()!;
+        var strand = SceneObject.FindFirstObjectOfType<XChain>()!;
+        double goneOnAt = -1;
+        bool strandSeenAgain = false;
         while (engine.Clock.Time < GiveUpSeconds && Outcome(session) == "running")
         {
             engine.Step(1.0 / 60.0);
+            if (goneOnAt < 0 && shots == 1 && !stop.Holding) goneOnAt = engine.Clock.Time;
+            if (goneOnAt >= 0 && !strandSeenAgain && engine.Clock.Time > goneOnAt + 0.6)
+            {
+                // On the way to the roof the strand hangs again, its carried hostages full size on it.
+                strandSeenAgain = true;
+                Assert.True(strand.points[0].GetComponent<MeshRenderer>()!.Enabled, "the strand stayed hidden after the shot");
+                // The strand's collapse through zero width would leave them flat or mirrored.
+                foreach (var h in HostageCollector.Instance.Carried)
+                    Assert.True(h.Transform.LossyScale.X > 0.25f, $"{h.Name} is {h.Transform.LossyScale.X} wide");
+            }
         }
 
         Assert.Equal("won", Outcome(session));
         Assert.Equal(1, shots);
+        Assert.True(strandSeenAgain, "the climb never went on after the shot");
         Assert.True(creature.Stopped && !snatched, "the shot did not web the creature before it reached the hostages");
         Assert.True(session.Report.Scenes[0].Rescued >= 1, $"rescued {session.Report.Scenes[0].Rescued}");
         Assert.Empty(engine.Console.Errors);

@@ -12,6 +12,9 @@ public sealed class ClimbStop : Component
     /// <summary>Called once, in order, when the hero arrives.</summary>
     public ButtonBinding[] OnReached = [];
 
+    /// <summary>Called once, in order, when the climb goes on after the shot (on sling levels: the strand's "Rejoin").</summary>
+    public ButtonBinding[] OnGoingOn = [];
+
     /// <summary>Switched on when the hero arrives (what the sling is aimed at).</summary>
     public SceneObject[] Show = [];
 
@@ -42,8 +45,13 @@ public sealed class ClimbStop : Component
         Holding = true;
         Gamemanager.Require().StartMoving = false;
         for (int i = 0; i < Show.Length; i++) Need(Show[i]).SetActive(true);
-        for (int i = 0; i < OnReached.Length; i++)
-            if (!OnReached[i].Invoke()) GameConsole.Error($"ClimbStop on '{Name}': binding \"{OnReached[i].Method}\" could not be called.");
+        CallAll(OnReached);
+    }
+
+    private void CallAll(ButtonBinding[] bindings)
+    {
+        for (int i = 0; i < bindings.Length; i++)
+            if (!bindings[i].Invoke()) GameConsole.Error($"ClimbStop on '{Name}': binding \"{bindings[i].Method}\" could not be called.");
     }
 
     private void ShotFired()
@@ -82,5 +90,6 @@ public sealed class ClimbStop : Component
     {
         Holding = false;
         Gamemanager.Require().StartMoving = true;
+        CallAll(OnGoingOn);
     }
 }

@@ -19,6 +19,11 @@ public sealed class XChain : Component
     [LevelField] private CharacterScript? _sc;
 
     private static readonly float DragTilt = -66.4f;
+    private const float RejoinSeconds = 0.4f;
+
+    // The strand's hanging shape before the sling's pull-back, which a rejoin returns to.
+    private Vec3 _restEuler;
+    private float _restScaleX = 1f;
 
     /// <summary>The opening jump whose arrival at the top shows the strand.</summary>
     public CharacterScript? characterScript => _sc;
@@ -107,6 +112,8 @@ public sealed class XChain : Component
         for (int i = 0; i < points.Length; i++)
             NeedComponent<Rigidbody>(Need(points[i], $"Point {i}")).IsKinematic = true;
         var e = Transform.LocalEulerAngles;
+        _restEuler = e;
+        _restScaleX = Transform.LocalScale.X;
         Tween.LocalRotate(Transform, new Vec3(DragTilt, e.Y, e.Z), 1f);
     }
 
@@ -117,6 +124,19 @@ public sealed class XChain : Component
     {
         MakeTriggerf();
         Tween.ScaleX(Transform, -0.1f, 0.1f).OnComplete(this, static c => c.DisableMesh());
+    }
+
+    /// <summary>
+    /// After a sling shot, when the climb goes on: the strand hangs again as it did before the pull-back,
+    /// shown and touchable, so the hostages it carries (hung on its links) are seen again instead of
+    /// staying collapsed with it until the roof.
+    /// </summary>
+    public void Rejoin()
+    {
+        for (int i = 0; i < Transform.ChildCount; i++) LinkPart<Collider>(i, "collider").Enabled = true;
+        EnableMesh();
+        Tween.ScaleX(Transform, _restScaleX, RejoinSeconds);
+        Tween.LocalRotate(Transform, _restEuler, RejoinSeconds);
     }
 
     public void DisAbleDelay() => StartCoroutine(DisableRoutine());

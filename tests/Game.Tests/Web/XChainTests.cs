@@ -111,6 +111,30 @@ public sealed class XChainTests
     }
 
     [Fact]
+    public void Rejoin_AfterTheShot_HangsTheStrandAsBeforeThePullBack_ShownAndTouchable()
+    {
+        var s = World();
+        s.Opening.CharacterReachedTop.Raise();
+        s.Chain.Transform.LocalEulerAngles = new Vec3(0f, 20f, 5f);
+        s.Chain.Transform.LocalScale = new Vec3(0.7f, 1f, 1f);
+        s.Chain.Drag();
+        s.W.Engine.Advance(1.05);
+        s.Chain.Pull();
+        s.W.Engine.Advance(0.65);
+        s.Chain.LetGo();
+        s.W.Engine.Advance(0.2);
+
+        s.Chain.Rejoin();
+        s.W.Engine.Advance(0.5);
+
+        Assert.Equal(0.7f, s.Chain.Transform.LocalScale.X, 3);
+        var e = s.Chain.Transform.LocalEulerAngles;
+        Assert.Equal((0f, 20f, 5f), (MathF.Round(EulerAngles.Wrap180(e.X), 1), MathF.Round(e.Y, 1), MathF.Round(e.Z, 1)));
+        Assert.All(Meshes(s), Assert.True);
+        Assert.All(Colliders(s), Assert.True);
+    }
+
+    [Fact]
     public void EndRun_HandsTheStrandToTheHero_StripsItsColliders_AndHidesItLater()
     {
         var s = World();
