@@ -47,12 +47,14 @@ public sealed class FightPanel : Component
         StartCoroutine(EnableTapRoutine());
     }
 
-    /// <summary>Shows both tap hints (the finisher's meter starts).</summary>
+    /// <summary>The finisher's meter starts: its hint takes the place of the punch hint, one instruction at a time.</summary>
     public void EnableTapfast()
     {
-        HintChild(0).SetActive(true);
+        HidePunchHint();
         HintChild(1).SetActive(true);
     }
+
+    public void HidePunchHint() => HintChild(0).SetActive(false);
 
     /// <summary>Hides the tap-fast panel and the banner (the finisher's meter ends).</summary>
     public void DEnableTapfast()

@@ -132,6 +132,7 @@ public sealed class Fighter : Component
         if (root.ChildCount == 0) throw new InvalidOperationException($"The fight screen's root '{root.Name}' has no child to hold the banner.");
         banner.Transform.SetParent(root.GetChild(0), false);
         panel.SceneObject.SetActive(false);
+        panel.HidePunchHint(); // quick punches may end the fight before the opening hint has gone
         banner.SetActive(true);
         StartCoroutine(Finisher());
     }

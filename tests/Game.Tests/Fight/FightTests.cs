@@ -45,6 +45,33 @@ public sealed class FightTests
         Assert.Empty(a.Errors);
     }
 
+    /// <summary>One instruction at a time: what the player is told to do at each moment of the fight.</summary>
+    [Theory]
+    [InlineData("first frame", true, false, false)]
+    [InlineData("opening over", false, false, false)]
+    [InlineData("quick finishing punch", false, false, true)]
+    [InlineData("finisher pose", false, false, true)]
+    [InlineData("meter", false, true, true)]
+    [InlineData("final blow", false, false, false)]
+    public void TheFightShowsOneInstructionAtATime(string moment, bool punchHint, bool meter, bool banner)
+    {
+        var a = new FightArena();
+        a.StartFight();
+        switch (moment)
+        {
+            case "opening over": a.Engine.Advance(2.05); break;
+            case "quick finishing punch": a.PunchDownTo(10f); break; // within the opening 2 s
+            case "finisher pose": a.PunchDownTo(10f); a.Engine.Advance(0.9); break;
+            case "meter": a.PunchDownTo(10f); a.Engine.Advance(1.05); break;
+            case "final blow": a.PunchDownTo(10f); a.Engine.Advance(4.8); break;
+        }
+        var tapFast = a.TapFast.Transform;
+        Assert.Equal(punchHint, tapFast.GetChild(0).SceneObject.ActiveInHierarchy);
+        Assert.Equal(meter, tapFast.GetChild(1).SceneObject.ActiveInHierarchy);
+        Assert.Equal(banner, a.Panel.FinishHim!.ActiveInHierarchy);
+        Assert.Empty(a.Errors);
+    }
+
     [Fact]
     public void PunchGate_RefusesPressesForTheFirstSixTenths_ThenEveryPressPunches()
     {
@@ -188,7 +215,7 @@ public sealed class FightTests
         Assert.True(a.Boss.isDead);
         Assert.Equal("Dizzy", a.BossAnim.CurrentStateName);
         Assert.True(a.Boss.GetComponentsInChildren<ParticleEffect>()[2].IsPlaying);
-        Assert.True(a.TapFast.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.False(a.TapFast.Transform.GetChild(0).SceneObject.ActiveSelf); // the meter's hint alone
         Assert.True(a.TapFast.Transform.GetChild(1).SceneObject.ActiveSelf);
         Assert.True(a.Player.StartTapRoutine);
 
