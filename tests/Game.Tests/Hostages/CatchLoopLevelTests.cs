@@ -18,7 +18,7 @@ public sealed class CatchLoopLevelTests
         { "name": "Rig", "children": [ { "name": "Carrier", "components": [ { "type": "HostageCollector" } ] } ] },
         { "id": "opening", "name": "Opening jump", "active": false, "components": [ { "type": "CharacterScript" } ] },
         { "id": "hero", "name": "Hero", "tag": "Player", "position": [0, 3, -1],
-          "components": [ { "type": "Rigidbody", "IsKinematic": true }, { "type": "BoxCollider", "Size": [0.4, 0.4, 0.4] } ] },
+          "components": [ { "type": "Rigidbody", "IsKinematic": true }, { "type": "BoxCollider", "IsTrigger": true, "Size": [0.4, 0.4, 0.4] } ] },
         { "instance": "Window", "id": "window", "name": "Window", "position": [0, 6, 0],
           "overrides": [ { "component": "Window", "set": { "windowStates": "Broken" } },
                          { "path": "DropPoint", "component": "HostageSpawn", "set": { "_ball": [ { "template": "Hostage" } ] } } ] },
