@@ -19,6 +19,8 @@ internal sealed class ArcAimer
     /// <summary>How many of the arc's own steps it is carried on past its drawn end.</summary>
     private const int FollowSteps = 80;
     private const float HitTolerance = 12f, DragGain = 0.08f, MaxDrag = 6f;
+    /// <summary>Pixels from the target within which a drawn arc that ends there has met it (the arc is cut where the shot lands).</summary>
+    private const float EndTolerance = 60f;
     private const float AheadMin = 40f, AheadMax = 220f, SideGain = 0.15f, MaxSide = 6f;
     private const int SteadyFrames = 3;
 
@@ -52,7 +54,8 @@ internal sealed class ArcAimer
         float error = HeightAt(arc, target.X) - target.Y;
         float ahead = target.X - arc[0].X;
         float side = ahead < AheadMin ? ahead - AheadMin : ahead > AheadMax ? ahead - AheadMax : 0f;
-        bool onTarget = MathF.Abs(error) <= HitTolerance && side == 0f;
+        bool endsOnTarget = Vec2.Distance(arc[^1], target) <= EndTolerance;
+        bool onTarget = (MathF.Abs(error) <= HitTolerance || endsOnTarget) && side == 0f;
         _steady = onTarget ? _steady + 1 : 0;
         if (_steady >= SteadyFrames)
         {
