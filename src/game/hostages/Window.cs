@@ -2,8 +2,8 @@ using Platform;
 
 /// <summary>
 /// A building window in one of four authored states. Broken windows and windows about to break are
-/// jump marks for the hero; a breaking window shatters when its drop point fires, throwing off its two
-/// panes as loose bodies.
+/// jump marks for the hero; a breaking window shatters when its drop point fires, throwing its two
+/// panes off as a few loose shards.
 /// </summary>
 public sealed class Window : Component
 {
@@ -44,8 +44,8 @@ public sealed class Window : Component
     }
 
     /// <summary>
-    /// Raises <see cref="GlassBreak"/> and throws panes 0 and 1 off as loose bodies, once: a window
-    /// entered again has no glass left to break (its drop point still drops).
+    /// Raises <see cref="GlassBreak"/> and breaks panes 0 and 1 into four shards each, thrown off as loose
+    /// bodies, once: a window entered again has no glass left to break (its drop point still drops).
     /// </summary>
     public void WindowShatter()
     {
@@ -53,14 +53,26 @@ public sealed class Window : Component
         _shattered = true;
         GlassBreak.Raise();
         Vec3 push = -Transform.Position;
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < 2; i++) BreakPane(Transform.GetChild(i).SceneObject, push);
+    }
+
+    // Where a pane's quarters sit, as fractions of its size: a whole pane flying off reads as one big sheet.
+    private static readonly (float X, float Y)[] ShardPlaces = [(-0.25f, 0.25f), (0.25f, 0.25f), (-0.25f, -0.25f), (0.25f, -0.25f)];
+
+    // The pane itself becomes the first quarter, copies of it the other three.
+    private void BreakPane(SceneObject pane, Vec3 push)
+    {
+        Vec3 size = pane.Transform.LocalScale;
+        Vec3 centre = pane.Transform.LocalPosition;
+        pane.Transform.LocalScale = new Vec3(size.X * 0.5f, size.Y * 0.5f, size.Z);
+        for (int k = 0; k < ShardPlaces.Length; k++)
         {
-            var pane = Transform.GetChild(i).SceneObject;
-            var shape = pane.AddComponent<MeshCollider>();
-            shape.SharedMesh ??= pane.GetComponent<MeshFilter>()?.SharedMesh;
+            var shard = k == 0 ? pane : Instantiate(pane, Transform);
+            shard.Transform.LocalPosition = centre + new Vec3(ShardPlaces[k].X * size.X, ShardPlaces[k].Y * size.Y, 0f);
+            var shape = shard.AddComponent<MeshCollider>();
+            shape.SharedMesh ??= shard.GetComponent<MeshFilter>()?.SharedMesh;
             shape.Convex = true;
-            var body = pane.AddComponent<Rigidbody>();
-            body.AddForceAtPosition(push, ShatterPoint, ForceMode.Acceleration);
+            shard.AddComponent<Rigidbody>().AddForceAtPosition(push, ShatterPoint, ForceMode.Acceleration);
         }
     }
 }

@@ -112,6 +112,13 @@ public sealed class WindowTests
             Assert.False(pane.GetComponent<Rigidbody>()!.IsKinematic);
         }
         Assert.Null(d.Window.Transform.GetChild(2).SceneObject.GetComponent<Rigidbody>());
+        // Each of the two panes breaks into four quarter-size shards, side by side where it was.
+        var shards = d.Window.Transform.Children.Where(c => c.SceneObject.GetComponent<Rigidbody>() is not null).ToList();
+        Assert.Equal(8, shards.Count);
+        Assert.All(shards, s => Assert.Equal(new Vec3(0.5f, 0.5f, 1f), s.LocalScale));
+        // Both panes of this window sit at its centre: their shards take its four quarters.
+        var quarters = new[] { new Vec3(-0.25f, 0.25f, 0f), new Vec3(0.25f, 0.25f, 0f), new Vec3(-0.25f, -0.25f, 0f), new Vec3(0.25f, -0.25f, 0f) };
+        Assert.Equal(quarters.OrderBy(q => q.X).ThenBy(q => q.Y), shards.Select(s => s.LocalPosition).Distinct().OrderBy(q => q.X).ThenBy(q => q.Y));
 
         d.W.Engine.Advance(0.5);
         var pane0 = d.Window.Transform.GetChild(0);
