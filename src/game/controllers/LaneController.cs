@@ -9,7 +9,7 @@ namespace Tessik;
 /// always keeps the shown X inside [<c>_minDsitanceX</c>, <c>_maxDsitanceX</c>]. The variants differ only
 /// in the bounds on the drag value (<see cref="ClampDrag"/>). It listens to no level event.
 /// </summary>
-public abstract class LaneController : Component
+public abstract class LaneController : Component, ILevelChecked
 {
     // The pointer's direction values, shared by each variant's own State.
     protected const int Left = 0, Right = 1, Middle = 2;
@@ -34,6 +34,9 @@ public abstract class LaneController : Component
     public bool touching;
 
     private Rigidbody? rb;
+
+    /// <summary>The keyboard step moves the lane object by its body every frame.</summary>
+    public string? LevelProblem() => GetComponent<Rigidbody>() is null ? "its object has no Rigidbody for the keyboard step" : null;
 
     protected override void Start()
     {

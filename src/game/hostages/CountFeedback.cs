@@ -23,15 +23,15 @@ public sealed class CountFeedback : CustomSingleton<CountFeedback>
     private const float ScreenMargin = 140f;
 
     /// <summary>The counter's pill: it pops and shakes.</summary>
-    [LevelField] private RectTransform? _counter;
+    [LevelField, LevelRequired] private RectTransform? _counter;
     /// <summary>The pill's background, flashed red on a miss.</summary>
-    [LevelField] private Image? _counterBack;
+    [LevelField, LevelRequired] private Image? _counterBack;
     /// <summary>A layer that fills the canvas; the labels below it are placed from its bottom left.</summary>
     [LevelField] private RectTransform? _layer;
     /// <summary>"+1" chips: an image with its text as the first child's label.</summary>
-    [LevelField] private Image[]? _plusOnes;
+    [LevelField, LevelRequired] private Image[]? _plusOnes;
     /// <summary>"MISS" chips, made the same way.</summary>
-    [LevelField] private Image[]? _misses;
+    [LevelField, LevelRequired] private Image[]? _misses;
     [LevelField] private Rgba _missFlash = new(0.85f, 0.1f, 0.15f, 0.95f);
 
     private Vec2[] _plusFrom = [];

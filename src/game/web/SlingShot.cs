@@ -7,7 +7,7 @@ using Platform;
 /// body at the end run and turns it to dance when the boss dies.
 /// </summary>
 [NeedsInScene(typeof(EolTrigger))]
-public sealed class SlingShot : Component
+public sealed class SlingShot : Component, ILevelChecked
 {
     private const float PullBackSeconds = 1.5f;
     private const float EndRunZ = -1.83f;
@@ -30,6 +30,9 @@ public sealed class SlingShot : Component
 
     /// <summary>The hero this body belongs to.</summary>
     public MainPlayer? mainPlayer;
+
+    /// <summary>The sling pulls back the hero it hangs under.</summary>
+    public string? LevelProblem() => GetComponentInParent<MainPlayer>() is null ? "it is not under the hero (no MainPlayer on its object or above it)" : null;
 
     protected override void Start()
     {

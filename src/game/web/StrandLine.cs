@@ -6,7 +6,7 @@ using Platform;
 /// physics and tweens have placed the links. It shows while the strand's links show (the strand hides
 /// them until the hand-over and after the end run), and so do the renderers in <see cref="_showWith"/>.
 /// </summary>
-public sealed class StrandLine : Component
+public sealed class StrandLine : Component, ILevelChecked
 {
     [LevelField] private Transform? _from;
     [LevelField] private Transform? _to;
@@ -16,6 +16,16 @@ public sealed class StrandLine : Component
     private SceneObject[] _links = [];
     private Renderer? _firstLink;
     private bool _shown = true;
+
+    /// <summary>The line is drawn through the strand's points from the first frame: each must be there.</summary>
+    public string? LevelProblem()
+    {
+        if (GetComponent<LineRenderer>() is null) return "its object has no LineRenderer to draw the strand";
+        if (GetComponent<XChain>() is not { } chain) return "its object is not a web strand (no XChain)";
+        for (int i = 0; i < chain.points.Length; i++)
+            if (chain.points[i] is null) return $"the strand's point {i} is not set";
+        return null;
+    }
 
     protected override void Start()
     {

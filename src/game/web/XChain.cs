@@ -16,7 +16,7 @@ public sealed class XChain : Component
     private RigidbodyConstraints _originalConstraints;
     public SceneObject[] points = [];
     [LevelField] private MainPlayer? _mp;
-    [LevelField] private CharacterScript? _sc;
+    [LevelField, LevelRequired] private CharacterScript? _sc;
 
     private static readonly float DragTilt = -66.4f;
     private const float RejoinSeconds = 0.4f;

@@ -11,6 +11,8 @@ public class SceneNeedsTests
     // A merged mesh with no holder of its own.
     [InlineData("templates/city.json", "\"components\": [{\"type\": \"MeshFilter\"}, {\"type\": \"MeshRenderer\", \"SharedMaterial\": {\"material\": \"lamp\"}}, {\"type\": \"MeshCombine\"}]",
         "\"components\": [{\"type\": \"MeshRenderer\", \"SharedMaterial\": {\"material\": \"lamp\"}}, {\"type\": \"MeshCombine\"}]", "object \"Lamps\"")]
+    // The web strand's line with a point missing.
+    [InlineData("templates/rig.json", "{\"ref\": \"link1\"},", "null,", "the strand's point 1 is not set")]
     public void LevelOne_WithoutWhatItsObjectsNeed_IsRefusedNamingTheFileAndObject(string file, string remove, string replace, string expected)
     {
         var files = new Dictionary<string, string>();
