@@ -4,7 +4,9 @@ using Platform;
 /// Draws the web strand as one thread: the line renderer on this object runs from <see cref="_from"/>
 /// through every link of the strand (<see cref="XChain.points"/>) to <see cref="_to"/>, each frame after
 /// physics and tweens have placed the links. It shows while the strand's links show (the strand hides
-/// them until the hand-over and after the end run), and so do the renderers in <see cref="_showWith"/>.
+/// them until the hand-over), and so do the renderers in <see cref="_showWith"/>. The end run hides it at
+/// once: from then the links ride up with the hero while the knots slide apart and down, and a line still
+/// drawn through them would cut a zigzag across the roof until the links hide.
 /// </summary>
 public sealed class StrandLine : Component, ILevelChecked
 {
@@ -16,6 +18,7 @@ public sealed class StrandLine : Component, ILevelChecked
     private SceneObject[] _links = [];
     private Renderer? _firstLink;
     private bool _shown = true;
+    private bool _ended;
 
     /// <summary>The line is drawn through the strand's points from the first frame: each must be there.</summary>
     public string? LevelProblem()
@@ -39,13 +42,22 @@ public sealed class StrandLine : Component, ILevelChecked
         if (_links.Length > 0) _firstLink = _links[0].GetComponent<Renderer>();
         _line.UseWorldSpace = true;
         _line.PositionCount = _links.Length + (_from is null ? 0 : 1) + (_to is null ? 0 : 1);
+        EolTrigger.Instance?.EolStart.Subscribe(EndRun);
+        LateUpdate();
+    }
+
+    protected override void OnDestroy() => EolTrigger.Instance?.EolStart.Unsubscribe(EndRun);
+
+    private void EndRun()
+    {
+        _ended = true;
         LateUpdate();
     }
 
     protected override void LateUpdate()
     {
         if (_line is null) return;
-        bool show = _firstLink is null || _firstLink.IsActiveAndEnabled;
+        bool show = !_ended && (_firstLink is null || _firstLink.IsActiveAndEnabled);
         if (show != _shown) Show(show);
         if (!show) return;
 

@@ -69,7 +69,7 @@ public sealed class StrandLineTests
     }
 
     [Fact]
-    public void LinkThatLeftTheScene_ShortensTheLine_AndTheEndRunHidesItWithTheLinks()
+    public void LinkThatLeftTheScene_ShortensTheLine_AndTheEndRunHidesItAtOnce()
     {
         var s = World();
         s.Opening.CharacterReachedTop.Raise();
@@ -78,9 +78,15 @@ public sealed class StrandLineTests
 
         Assert.Equal(new[] { new Vec3(-2f, 3f, 0f), new Vec3(-1f, 3f, 0f), new Vec3(0f, 3f, 0f), new Vec3(2f, 3f, 0f) }, Points(s.Line));
 
+        // The links stay shown a moment while they ride up with the hero and the knots slide away: the
+        // line must not be drawn between them meanwhile.
         s.W.Eol.EolStart.Raise();
-        s.W.Engine.Advance(0.7);
+        s.W.Engine.StepFrames(1);
+        Assert.True(s.Links[0].GetComponent<MeshRenderer>()!.Enabled);
         Assert.False(s.Line.Enabled);
         Assert.False(s.Knot.Enabled);
+
+        s.W.Engine.Advance(0.7);
+        Assert.False(s.Line.Enabled);
     }
 }
