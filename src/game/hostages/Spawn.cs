@@ -71,8 +71,9 @@ public sealed class Spawn : Component
             return;
         }
 
-        NeedComponent<Rigidbody>().Constraints =
-            RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
+        // The link may sag in the strand's plane but not turn: the hung victim moves its centre of mass
+        // off the link, so a free turn would swing the link's point down and kink the strand there.
+        NeedComponent<Rigidbody>().Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
         var e = Transform.LocalEulerAngles;
         Tween.LocalRotate(Transform, new Vec3(e.X, -24.806f, 2f), 0.05f);
 

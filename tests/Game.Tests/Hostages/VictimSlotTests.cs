@@ -36,7 +36,7 @@ public sealed class VictimSlotTests
         Assert.Equal("Victim 1(Clone)", victim.Name);
         Assert.Same(link.Transform, victim.Transform.Parent);
         Assert.True(link.played);
-        Assert.Equal(RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ,
+        Assert.Equal(RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation,
             link.GetComponent<Rigidbody>()!.Constraints);
 
         w.Engine.Advance(0.06);
