@@ -1,30 +1,29 @@
-using System.Reflection;
-
 namespace Platform;
 
-/// <summary>Refuses a scene where a component needs another type in its scene (<see cref="NeedsInSceneAttribute"/>) that no object holds.</summary>
+/// <summary>Refuses a scene where a component needs another type in its scene (<see cref="ComponentType.NeedsInScene"/>) that no object holds.</summary>
 internal static class NeedsInSceneCheck
 {
     public static void Check(IReadOnlyList<SceneObject> roots, string file)
     {
         var present = new HashSet<Type>();
-        List<(SceneObject Object, Component Component, NeedsInSceneAttribute Need)>? needs = null;
+        List<(SceneObject Object, ComponentType Type)>? needing = null;
         LevelCheckedComponents.ForEachComponent(roots, (o, c) =>
         {
-            var type = c.GetType();
-            present.Add(type);
-            foreach (var need in type.GetCustomAttributes<NeedsInSceneAttribute>(inherit: true))
-                (needs ??= new()).Add((o, c, need));
+            var type = ComponentType.Of(c.GetType());
+            if (present.Add(type.Type) && type.NeedsInScene.Count > 0) (needing ??= new()).Add((o, type));
         });
-        if (needs is null) return;
-        foreach (var (o, c, need) in needs)
-        {
-            bool found = false;
-            foreach (var t in present)
-                if (need.Type.IsAssignableFrom(t)) { found = true; break; }
-            if (!found)
-                throw new LevelLoadException(file, $"object \"{o.Name}\", component {c.GetType().Name}",
-                    $"it needs an object with the component {need.Type.Name} in the scene, and there is none");
-        }
+        if (needing is null) return;
+        foreach (var (o, type) in needing)
+            foreach (var need in type.NeedsInScene)
+                if (!HasOne(present, need))
+                    throw new LevelLoadException(file, $"object \"{o.Name}\", component {type.Name}",
+                        $"it needs an object with the component {need.Name} in the scene, and there is none");
+    }
+
+    private static bool HasOne(HashSet<Type> present, Type need)
+    {
+        foreach (var t in present)
+            if (need.IsAssignableFrom(t)) return true;
+        return false;
     }
 }

@@ -47,7 +47,8 @@ internal enum StepFlags
 /// methods declared on the type or its bases below <see cref="Component"/> (only public ones on the
 /// engine's own components). The engine's steps (and a type's overrides of them), the base types'
 /// services and methods with a result or parameters never qualify;</item>
-/// <item>its public <see cref="GameEvent"/> members, which level data may listen to by name.</item>
+/// <item>its public <see cref="GameEvent"/> members, which level data may listen to by name;</item>
+/// <item>the types its steps need somewhere in its scene (<see cref="NeedsInSceneAttribute"/>).</item>
 /// </list>
 /// Names are matched by <see cref="NameMatch"/>.
 /// </summary>
@@ -67,6 +68,7 @@ public sealed class ComponentType
         _methods = CallableMethods(type);
         _events = EventsOf(type);
         Steps = StepsOf(type);
+        NeedsInScene = type.GetCustomAttributes<NeedsInSceneAttribute>(inherit: true).Select(static n => n.Type).ToArray();
     }
 
     public static ComponentType Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentType(t));
@@ -77,6 +79,8 @@ public sealed class ComponentType
     /// <summary>The methods level data and delayed calls may call by name.</summary>
     public IReadOnlyList<MethodInfo> Methods => _methods;
     internal StepFlags Steps { get; }
+    /// <summary>The component types its steps need somewhere in its scene; a scene without one is refused when it loads.</summary>
+    public IReadOnlyList<Type> NeedsInScene { get; }
 
     /// <summary>The level member of that name (see <see cref="NameMatch"/>), or null.</summary>
     public LevelMember? Field(string name) => NameMatch.Find(_fields, static f => f.Name, name, out _);
