@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Platform;
 
@@ -14,10 +15,13 @@ public sealed class BoxCollider : Collider
     [LevelField, LevelRange(-PhysicalRanges.MaxPosition, PhysicalRanges.MaxPosition)]
     public Vec3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
-    internal override RigidBodyShape CreatePrimitive(Vec3 scale)
+    internal override RigidBodyShape SizePrimitive(RigidBodyShape? reuse, Vec3 scale)
     {
         var s = Vec3.Abs(_size * scale);
-        return new BoxShape(MathF.Max(s.X, 1e-4f), MathF.Max(s.Y, 1e-4f), MathF.Max(s.Z, 1e-4f));
+        float x = MathF.Max(s.X, 1e-4f), y = MathF.Max(s.Y, 1e-4f), z = MathF.Max(s.Z, 1e-4f);
+        if (reuse is not BoxShape box) return new BoxShape(x, y, z);
+        box.Size = new JVector(x, y, z);
+        return box;
     }
 
     internal override Vec3 ScaledCenter(Vec3 scale) => _center * scale;

@@ -38,7 +38,7 @@ public sealed class CapsuleCollider : Collider
     [LevelField, LevelRange(-PhysicalRanges.MaxPosition, PhysicalRanges.MaxPosition)]
     public Vec3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
-    internal override RigidBodyShape CreatePrimitive(Vec3 scale)
+    internal override RigidBodyShape SizePrimitive(RigidBodyShape? reuse, Vec3 scale)
     {
         var a = Vec3.Abs(scale);
         float along = _direction switch { 0 => a.X, 2 => a.Z, _ => a.Y };
@@ -46,7 +46,10 @@ public sealed class CapsuleCollider : Collider
         float r = MathF.Max(MathF.Abs(_radius) * across, 1e-4f);
         float length = MathF.Max(MathF.Abs(_height) * along - 2f * r, 0f);
         // The library's capsule runs along its own Y axis; Length is the straight part between the caps.
-        return new CapsuleShape(r, length);
+        if (reuse is not CapsuleShape capsule) return new CapsuleShape(r, length);
+        capsule.Radius = r;
+        capsule.Length = length;
+        return capsule;
     }
 
     internal override Quat PrimitiveRotation => _direction switch

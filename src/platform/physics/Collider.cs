@@ -28,6 +28,13 @@ public abstract class Collider : Component
     internal int BuiltVersion = -1;
     /// <summary>Out of the world while its object's pose is not one the physics can take; back once it is.</summary>
     internal bool Stray;
+    /// <summary>
+    /// The primitive last built and the scale it was built for, and the placed shape last made for it:
+    /// a collider attached to its body again (its pose or scale there changed) resizes and moves them.
+    /// </summary>
+    internal RigidBodyShape? Primitive;
+    internal Vec3 PrimitiveScale;
+    internal ColliderShape? Placement;
 
     /// <summary>The rigid body this collider moves with: on its own object or the nearest ancestor.</summary>
     public Rigidbody? AttachedRigidbody => Host ?? SceneObject.GetComponentInParent<Rigidbody>(true);
@@ -43,8 +50,12 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>The physics primitive for this collider at the given world scale, centred at its own origin.</summary>
-    internal abstract RigidBodyShape CreatePrimitive(Vec3 scale);
+    /// <summary>
+    /// The physics primitive for this collider at the given world scale, centred at its own origin:
+    /// <paramref name="reuse"/> (a primitive this collider built before, off its body now) sized anew
+    /// where its kind allows, otherwise a new one.
+    /// </summary>
+    internal abstract RigidBodyShape SizePrimitive(RigidBodyShape? reuse, Vec3 scale);
 
     /// <summary>Offset of the primitive from the object's origin, in the object's unscaled local frame.</summary>
     internal abstract Vec3 ScaledCenter(Vec3 scale);
@@ -53,7 +64,12 @@ public abstract class Collider : Component
     internal virtual Quat PrimitiveRotation => Quat.Identity;
 
     /// <summary>Rebuilds the shape after a size or centre change.</summary>
-    protected void ShapeChanged() => World?.MarkShapeDirty(this);
+    protected void ShapeChanged()
+    {
+        Primitive = null;
+        Placement = null;
+        World?.MarkShapeDirty(this);
+    }
 
     /// <summary>The collider a shape in the physics world belongs to.</summary>
     internal static Collider? Of(IDynamicTreeProxy proxy)

@@ -5,12 +5,22 @@ namespace Platform;
 
 /// <summary>
 /// A collider's shape in the physics world: the sized primitive placed in its body's frame. It keeps its
-/// offset and rotation as a quaternion too, so trigger tests can place the primitive itself.
+/// offset and rotation as a quaternion too, so trigger tests can place the primitive itself. A collider
+/// keeps its placed shape and moves it when its pose on the body changes, instead of making a new one.
 /// </summary>
 internal sealed class ColliderShape(Collider owner, RigidBodyShape primitive, JVector translation, JQuaternion rotation)
     : TransformedShape(primitive, translation, JMatrix.CreateFromQuaternion(rotation))
 {
     public readonly Collider Owner = owner;
-    public readonly JVector Offset = translation;
-    public readonly JQuaternion LocalRotation = rotation;
+    public JVector Offset { get; private set; } = translation;
+    public JQuaternion LocalRotation { get; private set; } = rotation;
+
+    /// <summary>Places the primitive anew (only while the shape is off its body).</summary>
+    public void Place(JVector translation, JQuaternion rotation)
+    {
+        Offset = translation;
+        LocalRotation = rotation;
+        Translation = translation;
+        Transformation = JMatrix.CreateFromQuaternion(rotation);
+    }
 }

@@ -19,7 +19,7 @@ public sealed class MeshCollider : Collider
     [LevelField]
     public bool Convex { get => _convex; set { _convex = value; ShapeChanged(); } }
 
-    internal override RigidBodyShape CreatePrimitive(Vec3 scale)
+    internal override RigidBodyShape SizePrimitive(RigidBodyShape? reuse, Vec3 scale)
     {
         var verts = _mesh?.Vertices;
         if (verts is null || verts.Length == 0)

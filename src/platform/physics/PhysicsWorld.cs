@@ -269,7 +269,7 @@ public sealed class PhysicsWorld : EngineSystem
         var scale = t.LossyScale;
         c.BuiltScale = scale;
         c.BuiltVersion = t.Version;
-        var primitive = c.CreatePrimitive(scale);
+        var primitive = PrimitiveFor(c, scale, reuse: host is not null);
         if (host is not null)
         {
             // Place the primitive in the body's frame: the collider's pose relative to the body's rigid pose.
@@ -278,7 +278,7 @@ public sealed class PhysicsWorld : EngineSystem
             Matrix4x4.Decompose(rel, out _, out var relRot, out var relPos);
             var offset = Vector3.Transform(c.ScaledCenter(scale), relRot) + relPos;
             var rot = Quat.Normalize(relRot * c.PrimitiveRotation);
-            var shape = Placed(c, primitive, offset, rot);
+            var shape = Placed(c, primitive, offset, rot, reuse: true);
             c.Shape = shape;
             c.Host = host;
             host.Carried.Add(c);
@@ -293,21 +293,43 @@ public sealed class PhysicsWorld : EngineSystem
             body.Position = PhysicsMath.J(t.Position);
             body.Orientation = PhysicsMath.J(t.Rotation);
             body.MotionType = MotionType.Static;
-            var shape = Placed(c, primitive, c.ScaledCenter(scale), c.PrimitiveRotation);
+            var shape = Placed(c, primitive, c.ScaledCenter(scale), c.PrimitiveRotation, reuse: false);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
             c.StaticBody = body;
         }
     }
 
+    // A static collider's primitive stays on the static body the world dropped, so it is never reused.
+    private static RigidBodyShape PrimitiveFor(Collider c, Vec3 scale, bool reuse)
+    {
+        if (!reuse)
+        {
+            c.Primitive = null;
+            c.Placement = null;
+            return c.SizePrimitive(null, scale);
+        }
+        if (c.Primitive is not null && c.PrimitiveScale == scale) return c.Primitive;
+        var primitive = c.SizePrimitive(c.Primitive, scale);
+        if (!ReferenceEquals(primitive, c.Primitive)) c.Placement = null;
+        c.PrimitiveScale = scale;
+        return c.Primitive = primitive;
+    }
+
     /// <summary>
     /// The primitive itself when it sits at its body's origin (the common case, and the cheapest for the
     /// collision tests), otherwise wrapped with its offset.
     /// </summary>
-    private static RigidBodyShape Placed(Collider c, RigidBodyShape primitive, Vec3 offset, Quat rotation)
+    private static RigidBodyShape Placed(Collider c, RigidBodyShape primitive, Vec3 offset, Quat rotation, bool reuse)
     {
         if (offset.LengthSquared() < 1e-14f && MathF.Abs(rotation.W) > 1f - 1e-7f) return primitive;
-        return new ColliderShape(c, primitive, PhysicsMath.J(offset), PhysicsMath.J(rotation));
+        if (!reuse) return new ColliderShape(c, primitive, PhysicsMath.J(offset), PhysicsMath.J(rotation));
+        if (c.Placement is { } placed && ReferenceEquals(placed.OriginalShape, primitive))
+        {
+            placed.Place(PhysicsMath.J(offset), PhysicsMath.J(rotation));
+            return placed;
+        }
+        return c.Placement = new ColliderShape(c, primitive, PhysicsMath.J(offset), PhysicsMath.J(rotation));
     }
 
     private void Detach(Collider c)

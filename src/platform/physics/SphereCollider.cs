@@ -14,10 +14,13 @@ public sealed class SphereCollider : Collider
     [LevelField, LevelRange(-PhysicalRanges.MaxPosition, PhysicalRanges.MaxPosition)]
     public Vec3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
-    internal override RigidBodyShape CreatePrimitive(Vec3 scale)
+    internal override RigidBodyShape SizePrimitive(RigidBodyShape? reuse, Vec3 scale)
     {
         var a = Vec3.Abs(scale);
-        return new SphereShape(MathF.Max(MathF.Abs(_radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), 1e-4f));
+        float r = MathF.Max(MathF.Abs(_radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), 1e-4f);
+        if (reuse is not SphereShape sphere) return new SphereShape(r);
+        sphere.Radius = r;
+        return sphere;
     }
 
     internal override Vec3 ScaledCenter(Vec3 scale) => _center * scale;
