@@ -59,15 +59,20 @@ public sealed class Window : Component
     // Where a pane's quarters sit, as fractions of its size: a whole pane flying off reads as one big sheet.
     private static readonly (float X, float Y)[] ShardPlaces = [(-0.25f, 0.25f), (0.25f, 0.25f), (-0.25f, -0.25f), (0.25f, -0.25f)];
 
-    // The pane itself becomes the first quarter, copies of it the other three.
+    // The pane itself becomes the first quarter, copies of it the other three. The copies are taken
+    // before the pane gets its collider and body, so each shard has one body of its own (a copy of a
+    // pane that had one would carry two, fighting over the shard's pose every step).
     private void BreakPane(SceneObject pane, Vec3 push)
     {
         Vec3 size = pane.Transform.LocalScale;
         Vec3 centre = pane.Transform.LocalPosition;
         pane.Transform.LocalScale = new Vec3(size.X * 0.5f, size.Y * 0.5f, size.Z);
-        for (int k = 0; k < ShardPlaces.Length; k++)
+        var shards = new SceneObject[ShardPlaces.Length];
+        shards[0] = pane;
+        for (int k = 1; k < shards.Length; k++) shards[k] = Instantiate(pane, Transform);
+        for (int k = 0; k < shards.Length; k++)
         {
-            var shard = k == 0 ? pane : Instantiate(pane, Transform);
+            var shard = shards[k];
             shard.Transform.LocalPosition = centre + new Vec3(ShardPlaces[k].X * size.X, ShardPlaces[k].Y * size.Y, 0f);
             var shape = shard.AddComponent<MeshCollider>();
             shape.SharedMesh ??= shard.GetComponent<MeshFilter>()?.SharedMesh;

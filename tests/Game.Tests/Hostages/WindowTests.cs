@@ -116,6 +116,9 @@ public sealed class WindowTests
         var shards = d.Window.Transform.Children.Where(c => c.SceneObject.GetComponent<Rigidbody>() is not null).ToList();
         Assert.Equal(8, shards.Count);
         Assert.All(shards, s => Assert.Equal(new Vec3(0.5f, 0.5f, 1f), s.LocalScale));
+        // One body and one collider each: a shard copied from a pane that already had its own would carry two.
+        Assert.All(shards, s => Assert.Single(s.SceneObject.GetComponents<Rigidbody>()));
+        Assert.All(shards, s => Assert.Single(s.SceneObject.GetComponents<MeshCollider>()));
         // Both panes of this window sit at its centre: their shards take its four quarters.
         var quarters = new[] { new Vec3(-0.25f, 0.25f, 0f), new Vec3(0.25f, 0.25f, 0f), new Vec3(-0.25f, -0.25f, 0f), new Vec3(0.25f, -0.25f, 0f) };
         Assert.Equal(quarters.OrderBy(q => q.X).ThenBy(q => q.Y), shards.Select(s => s.LocalPosition).Distinct().OrderBy(q => q.X).ThenBy(q => q.Y));
