@@ -508,15 +508,14 @@ public sealed class PhysicsWorld : EngineSystem
             {
                 // Something other than the simulation may have moved the object. Only a real move
                 // places the body: a parent touched without moving, or a pose set to what it was,
-                // leaves the simulation (and its contacts) alone.
+                // leaves the simulation (and its contacts) alone. Each setter refits the body in the
+                // broad phase, so only the part that changed is set: a strand carried up by its parent
+                // shifts every frame but seldom turns.
                 var pos = t.Position;
                 var rot = t.Rotation;
-                bool moved = rb.PlaceFromTransform || !SamePose(pos, rot, rb.SyncedPosition, rb.SyncedRotation);
-                if (moved)
-                {
-                    body.Position = PhysicsMath.J(pos);
-                    body.Orientation = PhysicsMath.J(rot);
-                }
+                bool place = rb.PlaceFromTransform;
+                if (place || !SamePosition(pos, rb.SyncedPosition)) body.Position = PhysicsMath.J(pos);
+                if (place || !SameRotation(rot, rb.SyncedRotation)) body.Orientation = PhysicsMath.J(rot);
                 rb.SyncedVersion = t.Version;
                 rb.SyncedPosition = pos;
                 rb.SyncedRotation = rot;
@@ -579,14 +578,15 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     /// <summary>
-    /// Poses within a hundred-thousandth (of a unit, of a radian) of each other: the round trip through
-    /// a parent's frame changes the last bits of a pose that did not move.
+    /// Positions, and rotations, within a hundred-thousandth (of a unit, of a radian) of each other: the
+    /// round trip through a parent's frame changes the last bits of a pose that did not move.
     /// </summary>
-    private static bool SamePose(Vec3 p, Quat r, Vec3 syncedP, Quat syncedR)
+    private static bool SamePosition(Vec3 p, Vec3 synced) => Vector3.DistanceSquared(p, synced) <= 1e-10f;
+
+    private static bool SameRotation(Quat r, Quat synced)
     {
-        if (Vector3.DistanceSquared(p, syncedP) > 1e-10f) return false;
         var a = new Vector4(r.X, r.Y, r.Z, r.W);
-        var b = new Vector4(syncedR.X, syncedR.Y, syncedR.Z, syncedR.W);
+        var b = new Vector4(synced.X, synced.Y, synced.Z, synced.W);
         return MathF.Min(Vector4.DistanceSquared(a, b), Vector4.DistanceSquared(a, -b)) <= 1e-10f;
     }
 
