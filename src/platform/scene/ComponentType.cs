@@ -76,6 +76,12 @@ public sealed class ComponentType
     public Type Type { get; }
     public string Name => Type.Name;
     public IReadOnlyList<LevelMember> Fields => _fields;
+
+    private Action<Component, Component, CloneMap>? _copyFields;
+
+    /// <summary>Sets a copy's level members from its original's (compiled at the type's first copy).</summary>
+    internal void CopyFields(Component from, Component to, CloneMap map) =>
+        (_copyFields ??= FieldCopier.Build(Type, _fields))(from, to, map);
     /// <summary>The methods level data and delayed calls may call by name.</summary>
     public IReadOnlyList<MethodInfo> Methods => _methods;
     internal StepFlags Steps { get; }

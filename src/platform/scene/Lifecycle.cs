@@ -10,37 +10,47 @@ internal static class Lifecycle
     public static void Activate(SceneObject o)
     {
         if (o.IsDestroyed || !o.ActiveSelf) return;
-        // Copy: steps may add components or children.
-        var comps = o.ComponentList.ToArray();
-        foreach (var c in comps)
+        // Snapshots: steps may add components or children.
+        var comps = Snapshot.Of(o.ComponentList);
+        try
         {
-            if (c.IsDestroyed || !ReferenceEquals(c.OwnerUnchecked, o)) continue;
-            if (!o.ActiveInHierarchy) return;
-            Wake(c);
+            foreach (var c in comps.Items)
+            {
+                if (c.IsDestroyed || !ReferenceEquals(c.OwnerUnchecked, o)) continue;
+                if (!o.ActiveInHierarchy) return;
+                Wake(c);
+            }
+            foreach (var c in comps.Items)
+            {
+                if (c.IsDestroyed || !o.ActiveInHierarchy) continue;
+                if (c.Enabled && !c.EnabledInEffect) Enable(c);
+            }
         }
-        foreach (var c in comps)
+        finally { comps.Dispose(); }
+        var children = Snapshot.Of(o.Transform.ChildList);
+        try
         {
-            if (c.IsDestroyed || !o.ActiveInHierarchy) continue;
-            if (c.Enabled && !c.EnabledInEffect) Enable(c);
+            foreach (var child in children.Items)
+            {
+                if (!o.ActiveInHierarchy) return;
+                if (ReferenceEquals(child.Parent, o.Transform)) Activate(child.SceneObject);
+            }
         }
-        var children = o.Transform.ChildList.ToArray();
-        foreach (var child in children)
-        {
-            if (!o.ActiveInHierarchy) return;
-            if (ReferenceEquals(child.Parent, o.Transform)) Activate(child.SceneObject);
-        }
+        finally { children.Dispose(); }
     }
 
     /// <summary>An object (and its subtree) stopped being active.</summary>
     public static void Deactivate(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        foreach (var c in o.ComponentList.ToArray())
-        {
-            c.StopAllCoroutines();
-            if (c.EnabledInEffect) Disable(c);
-        }
-        foreach (var child in o.Transform.ChildList.ToArray())
+        using (var comps = Snapshot.Of(o.ComponentList))
+            foreach (var c in comps.Items)
+            {
+                c.StopAllCoroutines();
+                if (c.EnabledInEffect) Disable(c);
+            }
+        using var children = Snapshot.Of(o.Transform.ChildList);
+        foreach (var child in children.Items)
             if (child.SceneObject.ActiveSelf) Deactivate(child.SceneObject);
     }
 
@@ -96,24 +106,35 @@ internal static class Lifecycle
     public static void DestroyObject(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        var all = new List<SceneObject>();
+        var all = _collected is { } spare ? spare : new List<SceneObject>();
+        _collected = null; // a destruction inside a destroyed step gets a list of its own
         Collect(o, all);
         foreach (var x in all)
-            foreach (var c in x.ComponentList.ToArray())
+        {
+            using var comps = Snapshot.Of(x.ComponentList);
+            foreach (var c in comps.Items)
             {
                 c.StopAllCoroutines();
                 if (c.EnabledInEffect) Disable(c);
             }
+        }
         foreach (var x in all)
-            foreach (var c in x.ComponentList.ToArray())
+        {
+            using var comps = Snapshot.Of(x.ComponentList);
+            foreach (var c in comps.Items)
             {
                 if (c.Awakened && !c.IsDestroyed) Engine.Guard(c, static y => y.RunOnDestroy(), "OnDestroy");
                 c.IsDestroyed = true;
             }
+        }
         if (o.Transform.Parent is { } p) p.ChildList.Remove(o.Transform);
         else o.DetachFromRoots();
         foreach (var x in all) x.IsDestroyed = true;
+        all.Clear();
+        _collected = all;
     }
+
+    [ThreadStatic] private static List<SceneObject>? _collected;
 
     private static void Collect(SceneObject o, List<SceneObject> into)
     {

@@ -28,10 +28,11 @@ internal static class ObjectCloner
     {
         if (original.IsDestroyed) throw new DestroyedObjectException(original.DisplayName);
         var engine = Engine.Current;
-        var map = new CloneMap();
+        var map = RentMap();
         var copy = CopyTree(original, map, engine);
-        copy.Name = original.Name + "(Clone)";
+        copy.Name = CloneName(original.Name);
         CopyFields(map);
+        ReturnMap(map);
 
         var scene = parent?.SceneObject.Scene ?? engine.Scenes.SceneForNewObjects;
         copy.MoveToScene(scene);
@@ -49,10 +50,34 @@ internal static class ObjectCloner
     /// <summary>A copy that stays a detached template (no scene, same name): level loading builds instances with it.</summary>
     internal static SceneObject CopyDetached(SceneObject original)
     {
-        var map = new CloneMap();
+        var map = RentMap();
         var copy = CopyTree(original, map, original.Engine);
         CopyFields(map);
+        ReturnMap(map);
         return copy;
+    }
+
+    private const int MaxCachedNames = 4096; // copies of copies make new names without end
+    // The maps of finished copies, kept for the next (a copy made while another is being made takes its own).
+    [ThreadStatic] private static Stack<CloneMap>? _spareMaps;
+    [ThreadStatic] private static Dictionary<string, string>? _cloneNames;
+
+    private static CloneMap RentMap() => _spareMaps is { Count: > 0 } spare ? spare.Pop() : new CloneMap();
+
+    private static void ReturnMap(CloneMap map)
+    {
+        map.Map.Clear();
+        (_spareMaps ??= new Stack<CloneMap>()).Push(map);
+    }
+
+    /// <summary>A copy's name: the original's with "(Clone)", made once per name.</summary>
+    private static string CloneName(string name)
+    {
+        var names = _cloneNames ??= new Dictionary<string, string>();
+        if (names.TryGetValue(name, out var cloneName)) return cloneName;
+        cloneName = name + "(Clone)";
+        if (names.Count < MaxCachedNames) names[name] = cloneName;
+        return cloneName;
     }
 
     public static Component MatchingComponent(Component original, SceneObject copyRoot)
@@ -100,8 +125,7 @@ internal static class ObjectCloner
         {
             if (src is not Component sc) continue;
             var dc = (Component)dst;
-            foreach (var f in ComponentType.Of(sc.GetType()).Fields)
-                f.Set(dc, CopyValue(f.Get(sc), map, 0));
+            ComponentType.Of(sc.GetType()).CopyFields(sc, dc, map);
             dc.RunCopyFrom(sc, map);
         }
     }

@@ -377,6 +377,79 @@ public sealed class CopyTests
         Assert.Equal(0, root.Awakes);
         Assert.Contains(copy, engine.Scenes.ActiveScene.Roots);
     }
+
+    [Serializable]
+    public sealed class Tuning
+    {
+        public float Speed;
+        public SceneObject? Target;
+    }
+
+    private abstract class Part : Component
+    {
+        [LevelField] private int _basePrivate;
+        public int BasePrivate { get => _basePrivate; set => _basePrivate = value; }
+    }
+
+    private sealed class Kit : Part
+    {
+        public Vec3 Offset;
+        public string Label = "";
+        public RigidbodyConstraints Lock;
+        public SceneObject[] Parts = [];
+        public Tuning Tune = new();
+        [NotLevelData] public int RuntimeOnly;
+        [NotLevelData] public int SetterCalls;
+        private float _size;
+        [LevelField] public float Size { get => _size; set { _size = value; SetterCalls++; } }
+        public SceneObject? SpawnOnAwake;
+        public SceneObject? Spawned;
+        protected override void Awake()
+        {
+            if (SpawnOnAwake is not null) Spawned = Instantiate(SpawnOnAwake);
+        }
+    }
+
+    [Fact]
+    public void Instantiate_CarriesEveryKindOfLevelMember_AndEachCopyMapsOnlyToItself()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var outside = new SceneObject("outside");
+        var spare = SceneObject.CreateTemplate("Spare");
+        spare.AddComponent<Kit>().Label = "spare";
+        var template = SceneObject.CreateTemplate("Kit");
+        var kit = template.AddComponent<Kit>();
+        kit.BasePrivate = 7;
+        kit.Offset = new Vec3(1, 2, 3);
+        kit.Label = "kit";
+        kit.Lock = RigidbodyConstraints.FreezeRotation;
+        kit.Parts = [template, outside];
+        kit.Tune = new Tuning { Speed = 2.5f, Target = template };
+        kit.RuntimeOnly = 99;
+        kit.Size = 4f;
+        kit.SpawnOnAwake = spare; // a copy made while the first is being woken
+
+        var first = SceneObject.Instantiate(template);
+        var second = SceneObject.Instantiate(template);
+        foreach (var copy in new[] { first, second })
+        {
+            var k = copy.GetComponent<Kit>()!;
+            Assert.Equal((7, new Vec3(1, 2, 3), "kit", RigidbodyConstraints.FreezeRotation), (k.BasePrivate, k.Offset, k.Label, k.Lock));
+            Assert.Equal(0, k.RuntimeOnly);
+            Assert.Equal((4f, 1), (k.Size, k.SetterCalls));
+            Assert.NotSame(kit.Parts, k.Parts);
+            Assert.Same(copy, k.Parts[0]);
+            Assert.Same(outside, k.Parts[1]);
+            Assert.NotSame(kit.Tune, k.Tune);
+            Assert.Equal(2.5f, k.Tune.Speed);
+            Assert.Same(copy, k.Tune.Target);
+            Assert.Equal("spare", k.Spawned!.GetComponent<Kit>()!.Label);
+            Assert.Null(k.Spawned.GetComponent<Kit>()!.Spawned);
+        }
+        Assert.NotSame(first.GetComponent<Kit>()!.Spawned, second.GetComponent<Kit>()!.Spawned);
+        Assert.Equal("Kit(Clone)(Clone)", SceneObject.Instantiate(first).Name);
+    }
 }
 
 public sealed class PhysicsStepCapTests
