@@ -18,7 +18,10 @@ internal static class LevelsBench
         double seconds = args.Length > 1 ? double.Parse(args[1], inv) : 90;
         int seed = args.Length > 2 ? int.Parse(args[2], inv) : 1;
         int? only = args.Length > 3 ? int.Parse(args[3], inv) : null;
-        int levels = Start(0, seed).Source.BuildOrder.Count;
+        var first = Start(0, seed);
+        int levels = first.Source.BuildOrder.Count;
+        // The sounds are made up front, as the window makes them at start-up.
+        first.Engine.GetSystem<AudioSystem>().Library.Prepare();
         Console.WriteLine($"{levels} levels, automatic player, seed {seed}, up to {seconds} s of game time each");
         // A first round warms the code paths (JIT, tiering), so the figures are those of a running game.
         for (int i = 0; i < levels; i++) if (only is null || only == i) Play(i, seed, Math.Min(seconds, 20), out _);

@@ -15,6 +15,9 @@ internal static class HeadlessRunner
     public static int Run(GameSession session, RunOptions options)
     {
         var engine = session.Engine;
+        // Measured play makes its sounds up front, as the window does, so the first play of a sound
+        // does not count as what a frame allocates.
+        if (options.Stats) engine.GetSystem<AudioSystem>().Library.Prepare();
         var stats = options.Stats ? new PlayStats(engine) : null;
         if (session.Input.ReplaySource is { } replay && options.Seconds is null)
         {
