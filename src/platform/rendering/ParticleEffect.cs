@@ -220,7 +220,8 @@ public sealed class ParticleEffect : Component
     {
         int max = Math.Max(0, MaxParticles);
         if (_count >= max) return false;
-        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(max, Math.Max(16, _particles.Length * 2)));
+        if (_count == _particles.Length)
+            Array.Resize(ref _particles, Math.Min(max, _particles.Length == 0 ? Math.Max(16, PeakParticles()) : _particles.Length * 2));
 
         var rnd = SceneObject.Engine.Random;
         // A direction within the cone around local up.
@@ -253,6 +254,23 @@ public sealed class ParticleEffect : Component
         }
         _particles[_count++] = p;
         return true;
+    }
+
+    /// <summary>
+    /// About the most particles alive at once (the steady emission over a lifetime and the bursts of the
+    /// cycles a particle can outlive), so the first array holds them all instead of growing step by step.
+    /// </summary>
+    private int PeakParticles()
+    {
+        float life = MathF.Max(1e-3f, StartLifetime);
+        float duration = MathF.Max(0f, Duration);
+        float emitting = Looping ? life : MathF.Min(life, duration); // a one-shot emits for its duration only
+        double peak = Math.Ceiling(MathF.Max(0f, EmissionRate) * emitting) + 1;
+        int bursts = 0;
+        if (Bursts is not null) foreach (var b in Bursts) if (b is not null) bursts += Math.Max(0, b.Count);
+        double cycles = Looping && duration > 0f ? Math.Ceiling(life / duration) + 1 : 1;
+        peak += bursts * cycles;
+        return (int)Math.Min(peak, int.MaxValue);
     }
 
     /// <summary>A particle's position in world coordinates.</summary>

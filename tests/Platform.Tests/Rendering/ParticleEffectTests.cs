@@ -122,4 +122,26 @@ public sealed class ParticleEffectTests
         engine.Advance(0.1);
         Assert.True(fx.ParticleCount > 0);
     }
+
+    [Theory]
+    [InlineData(1000, 205)]
+    [InlineData(150, 150)]
+    public void EmittingPastWhatTheSettingsSuggest_StillKeepsEveryParticle_UpToTheCap(int max, int expected)
+    {
+        var (engine, fx) = Effect(f =>
+        {
+            f.EmissionRate = 0;
+            f.Looping = false;
+            f.Duration = 1f;
+            f.StartLifetime = 2f;
+            f.MaxParticles = max;
+            f.Bursts.Add(new ParticleBurst(0f, 5));
+        });
+        engine.Advance(0.1);
+        Assert.Equal(5, fx.ParticleCount);
+        fx.Emit(200); // a script's extra burst
+        Assert.Equal(expected, fx.ParticleCount);
+        engine.Advance(0.5);
+        Assert.Equal(expected, fx.ParticleCount);
+    }
 }
