@@ -11,7 +11,7 @@ public sealed partial class TweenSystem : EngineSystem
 {
     private sealed class SlotList
     {
-        public int[] Items = new int[64];
+        public int[] Items = new int[InitialSlots];
         public int Count;
         public bool Iterating;
 
@@ -22,10 +22,13 @@ public sealed partial class TweenSystem : EngineSystem
         }
     }
 
-    private TweenHot[] _hot = new TweenHot[64];
-    private TweenCold[] _cold = new TweenCold[64];
+    // Room for a level's busiest moment (the end run tweens every carried hostage at once), so the
+    // arrays do not grow in the middle of play.
+    private const int InitialSlots = 256;
+    private TweenHot[] _hot = new TweenHot[InitialSlots];
+    private TweenCold[] _cold = new TweenCold[InitialSlots];
     private int _used;
-    private int[] _free = new int[64];
+    private int[] _free = new int[InitialSlots];
     private int _freeCount;
     private readonly SlotList[] _lists = [new(), new(), new(), new()];
 
