@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>
-/// Runs the game in the native window: the engine steps with the real frame time (vsync, 60 frames a
+/// Runs the game in the native window: the engine steps with the real frame time (60 frames a
 /// second), then the 3D scene and the UI are drawn, letterboxed to the portrait canvas when the window has
 /// another shape, and the mix is handed to the sound device. Takes the --screenshot, --at, --seconds and
 /// --stats options. Without a display it says so in one line and returns 2; without a sound device it runs silent.
@@ -49,7 +49,8 @@ internal static class WindowRunner
                 return NoDisplay;
             }
         }
-        Raylib.SetTargetFPS(60);
+        // The frame rate is held by the game's own pacer (see the loop), not by raylib's sleep.
+        Raylib.SetTargetFPS(0);
         ButtonEdges.Install();
         // Esc pauses (and quits from the pause), so it must not close the window by itself.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -110,6 +111,7 @@ internal static class WindowRunner
         var controls = new WindowControls(personPlays, pointer);
         using var designer = new DesignerTools(session, options);
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(clock);
         double last = clock.Elapsed.TotalSeconds;
         double dt = 1.0 / 60.0;
         int frame = 0;
@@ -165,6 +167,7 @@ internal static class WindowRunner
             }
             double workEnd = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
+            pacer.Wait();
 
             double now = clock.Elapsed.TotalSeconds;
             dt = now - last;

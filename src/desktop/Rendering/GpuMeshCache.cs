@@ -13,6 +13,9 @@ internal sealed class GpuMesh
 {
     public readonly List<GpuPart> Parts = new();
     public int Version;
+    /// <summary>A sphere around every vertex, in the mesh's own space, measured at upload.</summary>
+    public Vec3 Center;
+    public float Radius;
 }
 
 /// <summary>
@@ -45,6 +48,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         gpu.Version = mesh.Version;
         UploadCount++;
+        (gpu.Center, gpu.Radius) = Enclosing(mesh.Vertices);
         var remap = new Dictionary<int, int>();
         var chunk = new List<int>();
         for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -67,6 +71,18 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             }
             if (chunk.Count > 0) gpu.Parts.Add(new GpuPart(Build(mesh, remap, chunk), s));
         }
+    }
+
+    // The box's centre and the farthest vertex from it: not the tightest sphere, but one that holds them all.
+    private static (Vec3, float) Enclosing(Vec3[] vertices)
+    {
+        if (vertices.Length == 0) return (Vec3.Zero, 0f);
+        Vec3 min = vertices[0], max = vertices[0];
+        foreach (var v in vertices) { min = Vec3.Min(min, v); max = Vec3.Max(max, v); }
+        var c = (min + max) * 0.5f;
+        float r2 = 0f;
+        foreach (var v in vertices) r2 = MathF.Max(r2, Vec3.DistanceSquared(v, c));
+        return (c, MathF.Sqrt(r2));
     }
 
     private static void Add(int index, Dictionary<int, int> remap, List<int> chunk)

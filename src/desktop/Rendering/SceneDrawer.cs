@@ -6,8 +6,10 @@ using RMaterial = Raylib_cs.Material;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Draws one frame of the 3D scene from the main camera: the sky, the mesh renderers (instances of one
-/// mesh with one material drawn in one call), then particles, lines and trails. Counts its draw calls.
+/// Draws one frame of the 3D scene from the main camera: the opaque mesh renderers (instances of one
+/// mesh with one material drawn in one call) nearest first, the sky behind them, the transparent ones,
+/// then particles, lines and trails. Leaves out what the camera cannot see, and draws round primitives
+/// that are small on screen with fewer vertices. Counts its draw calls.
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
@@ -74,7 +76,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var up = ct.Up;
 
         Raylib.ClearBackground(ColorBytes.ToColor(camera.BackgroundColor));
-        if (settings.Skybox is { } sky) { _sky.Draw(sky, camera); DrawCalls++; }
 
         var cam3 = new Camera3D
         {
@@ -88,12 +89,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Raylib.BeginMode3D(cam3);
 
         SetFrameUniforms(world, settings, camPos, camera);
-        CollectBatches(world, camPos);
+        CollectBatches(world, camPos, new ViewVolume(camera, camera.Aspect, RenderTarget.Height));
         // Opaque batches nearest first, so a software rasteriser's depth test skips the pixels they hide.
         _opaqueNearFirst.Clear();
         foreach (var b in _activeBatches) if (b.Material.Color.A >= 0.999f) _opaqueNearFirst.Add(b);
         _opaqueNearFirst.Sort(static (a, b) => a.Nearest.CompareTo(b.Nearest));
         DrawBatches(_opaqueNearFirst, transparent: false);
+        // The sky after what hides it, before what blends over it.
+        if (settings.Skybox is { } sky) { _sky.Draw(sky, camera); DrawCalls++; }
         DrawBatches(_activeBatches, transparent: true);
 
         DrawCalls += _effects.Draw(engine, world, camera);
@@ -121,7 +124,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private void SetVec3(int loc, Vec3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
 
-    private void CollectBatches(RenderWorld world, Vec3 camPos)
+    // Radii on screen (pixels) below which a round primitive is drawn with 12, 8 or 6 segments around
+    // instead of 24: its outline stays within about three quarters of a pixel of the full one's.
+    private static ReadOnlySpan<float> CoarsePixels => [22f, 10f, 5.5f];
+
+    private void CollectBatches(RenderWorld world, Vec3 camPos, ViewVolume view)
     {
         foreach (var b in _activeBatches) b.Transforms.Clear();
         _activeBatches.Clear();
@@ -133,8 +140,21 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var mesh = r.DrawnMesh;
             if (mesh is null || mesh.VertexCount == 0) continue;
             var gpu = _meshes.Get(mesh);
+            var localToWorld = r.Transform.LocalToWorld;
+            var center = Vector3.Transform(gpu.Center, localToWorld);
+            float radius = gpu.Radius * LargestScale(localToWorld) * 1.05f + 0.01f;
+            if (!view.Sees(center, radius, out float pixels)) continue;
+            if (mesh.IsSharedPrimitive)
+            {
+                // The round part's radius: half the unit primitive's width, across its widest axis.
+                float round = pixels * 0.5f * LargestScale(localToWorld) / MathF.Max(radius, 1e-6f);
+                int detail = 0;
+                while (detail < CoarsePixels.Length && round < CoarsePixels[detail]) detail++;
+                var coarse = mesh.Coarser(detail);
+                if (!ReferenceEquals(coarse, mesh)) gpu = _meshes.Get(coarse);
+            }
             var mats = r.SharedMaterials;
-            var model = GlSpace.Model(r.Transform.LocalToWorld);
+            var model = GlSpace.Model(localToWorld);
             float distance = Vec3.DistanceSquared(r.Transform.Position, camPos);
             for (int p = 0; p < gpu.Parts.Count; p++)
             {
@@ -156,6 +176,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 batch.Transforms.Add(model);
             }
         }
+    }
+
+    private static float LargestScale(in Matrix4x4 m)
+    {
+        float x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
     private void DrawBatches(List<Batch> batches, bool transparent)

@@ -64,12 +64,14 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Full-screen sky: a three-colour vertical gradient shaped by two exponents.</summary>
+    /// <summary>Full-screen sky behind everything: a three-colour vertical gradient shaped by two exponents.</summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        uniform vec2 resolution;
+        // A rectangle in target pixels (top left origin), placed just in front of the far plane: drawn
+        // after the opaque meshes, the depth test leaves only the pixels nothing else covers to shade.
+        void main() { gl_Position = vec4(vertexPosition.xy / resolution * vec2(2.0, -2.0) + vec2(-1.0, 1.0), 0.99999, 1.0); }
         """;
 
     public const string SkyFragment = """

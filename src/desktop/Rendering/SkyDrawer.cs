@@ -7,7 +7,8 @@ namespace Desktop.Rendering;
 /// <summary>
 /// The sky material drawn as a full-screen gradient: the main colour (or "_SkyColor1") above, "_SkyColor2"
 /// at the horizon and "_SkyColor3" below, with "_SkyExponent1" shaping the upper blend and "_SkyExponent2"
-/// (default 1) the lower one; "_SkyIntensity" (default 1) scales it.
+/// (default 1) the lower one; "_SkyIntensity" (default 1) scales it. Drawn after the opaque meshes at the
+/// far plane, so a software rasteriser shades only the sky that shows.
 /// </summary>
 internal sealed class SkyDrawer : IDisposable
 {
@@ -53,9 +54,11 @@ internal sealed class SkyDrawer : IDisposable
         Raylib.SetShaderValue(_shader, _expTop, e1, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _expBottom, e2, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _intensity, k, ShaderUniformDataType.Float);
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_shader);
         Raylib.DrawRectangle(0, 0, w, h, Color.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
     }
 
     private void Set(int loc, Vec2 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec2);

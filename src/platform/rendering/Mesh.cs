@@ -136,5 +136,11 @@ public sealed class Mesh
 
     public static bool IsPrimitiveName(string name) => MeshPrimitives.IsKnown(name);
 
+    /// <summary>
+    /// This mesh with fewer vertices for drawing it small: a coarser shared sphere or capsule at detail 1
+    /// (12 segments around), 2 (8) or 3 (6); every other mesh is itself.
+    /// </summary>
+    public Mesh Coarser(int detail) => MeshPrimitives.Coarse(this, detail);
+
     public override string ToString() => $"Mesh '{Name}' ({_vertices.Length} vertices, {_triangles.Length / 3} triangles)";
 }

@@ -24,7 +24,7 @@ internal static class MeshPrimitives
             {
                 "cube" => Cube(),
                 "sphere" => Lathe("sphere", SphereProfile(0.5f, 0f, 0f, 16), 24),
-                "capsule" => Lathe("capsule", CapsuleProfile(), 24),
+                "capsule" => Lathe("capsule", CapsuleProfile(16), 24),
                 "cylinder" => Cylinder(),
                 "plane" => Plane(),
                 "quad" => Quad(),
@@ -35,6 +35,38 @@ internal static class MeshPrimitives
             return m;
         }
     }
+
+    /// <summary>
+    /// A coarser copy of a round primitive (sphere or capsule) for things drawn a few pixels wide, where the
+    /// full mesh's vertices cost a software rasteriser more than they show: detail 1 has 12 segments around,
+    /// detail 2 has 8 and detail 3 has 6 (the full mesh 24). Any other mesh, or detail 0, is given back as it is.
+    /// </summary>
+    public static Mesh Coarse(Mesh mesh, int detail)
+    {
+        if (detail <= 0 || !mesh.IsSharedPrimitive) return mesh;
+        bool sphere = string.Equals(mesh.Name, "sphere", StringComparison.OrdinalIgnoreCase);
+        if (!sphere && !string.Equals(mesh.Name, "capsule", StringComparison.OrdinalIgnoreCase)) return mesh;
+        int level = Math.Min(detail, CoarseDetail.Length);
+        var coarse = sphere ? CoarseSpheres : CoarseCapsules;
+        var m = Volatile.Read(ref coarse[level - 1]);
+        if (m is not null) return m;
+        lock (Gate)
+        {
+            m = coarse[level - 1];
+            if (m is null)
+            {
+                var (rings, segments) = CoarseDetail[level - 1];
+                m = sphere ? Lathe(mesh.Name, SphereProfile(0.5f, 0f, 0f, rings), segments) : Lathe(mesh.Name, CapsuleProfile(rings), segments);
+                m.IsSharedPrimitive = true;
+                Volatile.Write(ref coarse[level - 1], m);
+            }
+            return m;
+        }
+    }
+
+    /// <summary>Rings from pole to pole and segments around, per coarse detail.</summary>
+    private static readonly (int Rings, int Segments)[] CoarseDetail = [(8, 12), (6, 8), (4, 6)];
+    private static readonly Mesh?[] CoarseSpheres = new Mesh?[3], CoarseCapsules = new Mesh?[3];
 
     private sealed class Builder(string name)
     {
@@ -107,15 +139,15 @@ internal static class MeshPrimitives
         return list;
     }
 
-    private static List<ProfilePoint> CapsuleProfile()
+    private static List<ProfilePoint> CapsuleProfile(int rings)
     {
-        var top = SphereProfile(0.5f, 0.5f, -0.5f, 16);
+        var top = SphereProfile(0.5f, 0.5f, -0.5f, rings);
         // Split the equator so the straight middle section gets its own ring pair.
         var list = new List<ProfilePoint>();
         for (int i = 0; i < top.Count; i++)
         {
             var p = top[i];
-            if (i == 8)
+            if (i == rings / 2)
             {
                 list.Add(p with { Y = 0.5f });
                 list.Add(p with { Y = -0.5f });

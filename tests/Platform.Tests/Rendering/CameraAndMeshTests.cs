@@ -58,7 +58,35 @@ public sealed class CameraAndMeshTests
     {
         var m = Mesh.Primitive(name);
         Assert.Same(m, Mesh.Primitive(name.ToUpperInvariant()));
-        Assert.True(Vec3.Distance(new Vec3(sx, sy, sz), m.Bounds.Size) < 1e-3f, $"{name} size {m.Bounds.Size}");
+        AssertClosedShape(name, m, sx, sy, sz);
+    }
+
+    [Theory]
+    [InlineData("sphere", 1f, 1f, 1f)]
+    [InlineData("capsule", 1f, 2f, 1f)]
+    public void CoarserRoundPrimitives_KeepTheShapeAndSize_WithFewerVerticesAtEachDetail(string name, float sx, float sy, float sz)
+    {
+        var full = Mesh.Primitive(name);
+        int before = full.VertexCount;
+        for (int detail = 1; detail <= 3; detail++)
+        {
+            var coarse = full.Coarser(detail);
+            Assert.True(coarse.VertexCount < before, $"{name} detail {detail}: {coarse.VertexCount} vertices, not fewer than {before}");
+            Assert.Same(coarse, full.Coarser(detail));
+            // Six segments around make a hexagon: 0.87 of the width across its flats.
+            AssertClosedShape($"{name} detail {detail}", coarse, sx, sy, sz, tolerance: 0.14f);
+            before = coarse.VertexCount;
+        }
+        Assert.Same(full, full.Coarser(0));
+        Assert.Same(Mesh.Cube, Mesh.Cube.Coarser(2));
+        var own = new Mesh(full);
+        Assert.Same(own, own.Coarser(1)); // a level's own copy is drawn as it is
+    }
+
+    private static void AssertClosedShape(string name, Mesh m, float sx, float sy, float sz, float tolerance = 1e-3f)
+    {
+        var size = m.Bounds.Size;
+        Assert.True(Vec3.Distance(new Vec3(sx, sy, sz), size) < tolerance && size.X <= sx + 1e-3f && size.Y <= sy + 1e-3f && size.Z <= sz + 1e-3f, $"{name} size {size}");
         Assert.Equal(m.VertexCount, m.Normals.Length);
         Assert.Equal(m.VertexCount, m.UV.Length);
         Assert.Equal(0, m.Triangles.Length % 3);
@@ -69,7 +97,7 @@ public sealed class CameraAndMeshTests
             Assert.True(Vec3.Dot(face, m.Normals[a]) > 0f, $"{name} triangle {i / 3} faces inward");
         }
         foreach (var n in m.Normals) Assert.Equal(1f, n.Length(), 3);
-        if (name is "cube" or "sphere" or "capsule" or "cylinder")
+        if (name.Split(' ')[0] is "cube" or "sphere" or "capsule" or "cylinder")
             for (int i = 0; i < m.VertexCount; i++)
                 Assert.True(Vec3.Dot(m.Normals[i], m.Vertices[i]) > -1e-4f, $"{name} normal {i} points in");
     }
