@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Platform;
@@ -103,6 +104,18 @@ public sealed class ComponentType
 
     /// <summary>The method level data may call by that name (see <see cref="NameMatch"/>), or null.</summary>
     public MethodInfo? Method(string name) => NameMatch.Find(_methods, static m => m.Name, name, out _);
+
+    private readonly ConcurrentDictionary<MethodInfo, Action<Component>> _callers = new();
+
+    /// <summary>
+    /// One of this type's callable methods as a call on any component of the type, made once per method,
+    /// so a delayed call binds nothing new each time it is scheduled.
+    /// </summary>
+    internal Action<Component> Caller(MethodInfo method) => _callers.GetOrAdd(method, static m =>
+    {
+        var c = Expression.Parameter(typeof(Component), "c");
+        return Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(c, m.DeclaringType!), m), c).Compile();
+    });
 
     /// <summary>A call of the named method on <paramref name="target"/> (a component of this type), or null.</summary>
     public Action? Bind(Component target, string name) =>

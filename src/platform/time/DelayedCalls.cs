@@ -8,10 +8,11 @@ public sealed class DelayedCallRunner
     private const double Epsilon = 1e-9;
     private sealed class Call
     {
-        public required Component Owner;
-        public required string Name;
-        public required MethodInfo Method;
-        public required Action Action;
+        public Component Owner = null!;
+        public string Name = "";
+        public MethodInfo Method = null!;
+        /// <summary>The method called on any component of its type, made once per method.</summary>
+        public Action<Component> Run = null!;
         public double Due;
         public double Period;
         public bool Dead;
@@ -19,6 +20,7 @@ public sealed class DelayedCallRunner
 
     private readonly Engine _engine;
     private readonly List<Call> _calls = new();
+    private readonly Stack<Call> _spare = new(); // finished calls, reused by the next ones
 
     internal DelayedCallRunner(Engine engine) => _engine = engine;
 
@@ -32,13 +34,15 @@ public sealed class DelayedCallRunner
             GameConsole.Fault(owner, $"delayed call \"{name}\"", "no parameterless method of that name to call later");
             return;
         }
-        _calls.Add(new Call
-        {
-            Owner = owner, Name = method.Name, Method = method,
-            Action = (Action)Delegate.CreateDelegate(typeof(Action), owner, method),
-            Due = _engine.Clock.Time + Math.Max(0f, delay),
-            Period = period,
-        });
+        var call = _spare.Count > 0 ? _spare.Pop() : new Call();
+        call.Owner = owner;
+        call.Name = method.Name;
+        call.Method = method;
+        call.Run = ComponentType.Of(owner.GetType()).Caller(method);
+        call.Due = _engine.Clock.Time + Math.Max(0f, delay);
+        call.Period = period;
+        call.Dead = false;
+        _calls.Add(call);
     }
 
     // A name given to cancel or ask about is matched as when the call was made: to the same method.
@@ -73,16 +77,37 @@ public sealed class DelayedCallRunner
             else c.Dead = true;
             try
             {
-                c.Action();
+                c.Run(c.Owner);
             }
             catch (Exception ex)
             {
                 GameConsole.Exception(ex, c.Owner, "delayed call " + c.Name);
             }
         }
-        _calls.RemoveAll(static c => c.Dead);
+        Sweep(onlyDestroyedOwners: false);
     }
 
     /// <summary>Drops the calls of destroyed components (after a scene load: all but those of kept objects).</summary>
-    internal void DropDestroyedOwners() => _calls.RemoveAll(static c => c.Owner.IsDestroyed);
+    internal void DropDestroyedOwners() => Sweep(onlyDestroyedOwners: true);
+
+    // Removes finished calls in place, keeping the order of the rest, and keeps them for reuse.
+    private void Sweep(bool onlyDestroyedOwners)
+    {
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            bool gone = onlyDestroyedOwners ? c.Owner.IsDestroyed : c.Dead;
+            if (!gone)
+            {
+                _calls[kept++] = c;
+                continue;
+            }
+            c.Owner = null!;
+            c.Run = null!;
+            c.Method = null!;
+            _spare.Push(c);
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
+    }
 }

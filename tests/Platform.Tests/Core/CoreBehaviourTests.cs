@@ -155,6 +155,38 @@ public sealed class TimeTests
         c.Invoke("Missing", 0f);
         Assert.Contains(engine.Console.Errors, e => e.Contains("\"Missing\""));
     }
+
+    private class Caller : Component
+    {
+        public readonly List<string> Log = new();
+        public virtual void Call() => Log.Add("base " + Name);
+    }
+
+    private sealed class LoudCaller : Caller
+    {
+        public override void Call() => Log.Add("loud " + Name);
+    }
+
+    [Fact]
+    public void DelayedCalls_OneAfterAnother_EachRunOnItsOwnComponent_AndTheOverrideRuns()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var first = new SceneObject("first").AddComponent<Caller>();
+        var second = new SceneObject("second").AddComponent<LoudCaller>();
+        var third = new SceneObject("third").AddComponent<Caller>();
+        first.Invoke("Call", 0.1f);
+        engine.Advance(0.2);
+        second.Invoke("Call", 0.1f); // made after the first call finished
+        third.Invoke("Call", 0.3f);
+        third.CancelInvoke("Call");
+        engine.Advance(0.2);
+        first.InvokeRepeating("Call", 0.1f, 0.1f);
+        engine.Advance(0.25);
+        Assert.Equal(new[] { "base first", "base first", "base first" }, first.Log);
+        Assert.Equal(new[] { "loud second" }, second.Log);
+        Assert.Empty(third.Log);
+    }
 }
 
 public sealed class GameEventTests
