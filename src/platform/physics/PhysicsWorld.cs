@@ -206,6 +206,7 @@ public sealed class PhysicsWorld : EngineSystem
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = PhysicsMath.Allowed(rb.Constraints);
+        rb.AtTarget = false;
         if (rb.IsKinematic)
         {
             body.Velocity = JVector.Zero;
@@ -478,6 +479,7 @@ public sealed class PhysicsWorld : EngineSystem
             var rb = _bodies[i];
             var body = rb.Body!;
             var t = rb.Transform;
+            if (rb.AtTarget && t.Version == rb.TargetVersion) continue;
             if ((rb.IsKinematic || t.Version != rb.SyncedVersion) && !SoundPose(t.Position, t.Rotation))
             {
                 TakeOut(rb, $"its object was moved to {Describe(t.Position)}, out of the physics' range");
@@ -496,13 +498,20 @@ public sealed class PhysicsWorld : EngineSystem
                     body.Orientation = PhysicsMath.J(targetRot);
                     body.Velocity = JVector.Zero;
                     body.AngularVelocity = JVector.Zero;
+                    rb.AtTarget = true;
                 }
                 else
                 {
                     // Driven by velocity so the body sweeps to its target and keeps its contacts.
-                    body.Velocity = PhysicsMath.J((targetPos - pos) / dt);
-                    body.AngularVelocity = PhysicsMath.J(PhysicsMath.AngularVelocity(rot, targetRot, dt));
+                    var velocity = (targetPos - pos) / dt;
+                    var turning = PhysicsMath.AngularVelocity(rot, targetRot, dt);
+                    body.Velocity = PhysicsMath.J(velocity);
+                    body.AngularVelocity = PhysicsMath.J(turning);
+                    // Most kinematic bodies of a level stand still most of the time (waiting figures, a
+                    // parked helicopter): once one is on its target it is left alone until its transform changes.
+                    rb.AtTarget = velocity == Vec3.Zero && turning == Vec3.Zero;
                 }
+                rb.TargetVersion = t.Version;
             }
             else if (t.Version != rb.SyncedVersion)
             {
@@ -623,6 +632,9 @@ public sealed class PhysicsWorld : EngineSystem
         var t = rb.Transform;
         var pos = PhysicsMath.V(body.Position);
         var rot = PhysicsMath.Q(body.Orientation);
+        // A body at rest (a settled strand between the frames that carry it) leaves its transform, and
+        // everything below it, untouched.
+        if (t.Version == rb.SyncedVersion && pos == rb.SyncedPosition && rot == rb.SyncedRotation) return;
         t.SetPositionAndRotation(pos, rot);
         rb.SyncedVersion = t.Version;
         rb.SyncedPosition = pos;

@@ -31,6 +31,12 @@ public sealed class Rigidbody : Component
     internal Vec3 PreviousPosition;
     internal Quat PreviousRotation = Quat.Identity;
     internal bool HasPreviousPose;
+    /// <summary>
+    /// A kinematic body that stands on its target, still (no velocity), with its transform at the version
+    /// it had then: nothing to drive until the transform changes.
+    /// </summary>
+    internal bool AtTarget;
+    internal int TargetVersion = -1;
     /// <summary>The colliders whose shapes this body carries.</summary>
     internal readonly List<Collider> Carried = new();
     /// <summary>Set when the world took the body out for a pose or velocity it cannot simulate; enabling it again brings it back.</summary>
