@@ -95,8 +95,18 @@ public sealed class Animator : Component
     private void EnsureBound()
     {
         if (ReferenceEquals(_bound, Controller) && _boundStateCount == (Controller?.States.Count ?? -1)) return;
-        foreach (var p in Rebind()) GameConsole.Error(p);
+        var problems = _scratchProblems ??= new List<string>();
+        problems.Clear();
+        Bind(problems);
+        foreach (var p in problems) GameConsole.Error(p);
+        problems.Clear();
     }
+
+    // Working lists of a binding, kept between bindings: every copy of a figure binds its animator as it wakes.
+    [ThreadStatic] private static List<string>? _scratchProblems;
+    [ThreadStatic] private static Dictionary<string, int>? _scratchBones;
+    [ThreadStatic] private static Dictionary<AnimationClip, ClipBinding>? _scratchClips;
+    [ThreadStatic] private static List<Action>? _scratchCalls;
 
     /// <summary>
     /// Binds the controller's bones and clip events to this animator's objects and returns the problems
@@ -105,16 +115,24 @@ public sealed class Animator : Component
     public List<string> Rebind()
     {
         var problems = new List<string>();
+        Bind(problems);
+        return problems;
+    }
+
+    private void Bind(List<string> problems)
+    {
         var c = Controller;
         _bound = c;
         _boundStateCount = c?.States.Count ?? -1;
         _bones.Clear();
         _state = -1;
         _fading = false;
-        if (c is null) { _bindings = []; return problems; }
+        if (c is null) { _bindings = []; return; }
 
-        var bonesByPath = new Dictionary<string, int>();
-        var byClip = new Dictionary<AnimationClip, ClipBinding>();
+        var bonesByPath = _scratchBones ??= new Dictionary<string, int>();
+        var byClip = _scratchClips ??= new Dictionary<AnimationClip, ClipBinding>();
+        bonesByPath.Clear();
+        byClip.Clear();
         _bindings = new ClipBinding?[c.States.Count];
         for (int s = 0; s < c.States.Count; s++)
         {
@@ -132,7 +150,9 @@ public sealed class Animator : Component
         int start = c.DefaultStateIndex;
         if (start >= 0) Enter(start, 0);
         else if (c.States.Count > 0) problems.Add($"Animator on '{Name}': controller \"{c.Name}\" has no state named \"{c.DefaultState}\" to start in.");
-        return problems;
+        bonesByPath.Clear();
+        byClip.Clear();
+        _scratchCalls?.Clear();
     }
 
     private ClipBinding BindClip(AnimationClip clip, Dictionary<string, int> bonesByPath, List<string> problems)
@@ -164,7 +184,8 @@ public sealed class Animator : Component
         for (int e = 0; e < events.Length; e++)
         {
             var ev = clip.Events[e];
-            var calls = new List<Action>();
+            var calls = _scratchCalls ??= new List<Action>();
+            calls.Clear();
             if (ev.Sound.Length > 0)
             {
                 var sound = ev.Sound;
@@ -206,9 +227,10 @@ public sealed class Animator : Component
     private static SceneObject? FindBelow(SceneObject o, string name)
     {
         if (o.Name == name) return o;
-        foreach (var child in o.Transform.Children)
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var r = FindBelow(child.SceneObject, name);
+            var r = FindBelow(children[i].SceneObject, name);
             if (r is not null) return r;
         }
         return null;

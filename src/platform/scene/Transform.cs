@@ -240,18 +240,24 @@ public sealed class Transform
     }
 
     /// <summary>Finds a descendant by a slash-separated path of child names.</summary>
+    /// <summary>The descendant at a path of child names separated by '/', or null (reads the path in place).</summary>
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in t.ChildList)
-                if (c.Name == part) { next = c; break; }
+            var children = t.ChildList;
+            for (int i = 0; i < children.Count; i++)
+                if (part.SequenceEqual(children[i].Name)) { next = children[i]; break; }
             if (next is null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     public bool IsChildOf(Transform other)

@@ -355,6 +355,63 @@ public sealed class TransformTests
         AssertNear(new Vec3(0, -1, 0), o.Transform.Forward);
     }
 
+    [Theory]
+    [InlineData("Arm", "Arm")]
+    [InlineData("Arm/Hand", "Hand")]
+    [InlineData("Arm/Hand/Thumb", "Thumb")]
+    [InlineData("Leg/Hand", "Hand")]
+    [InlineData("Arm/Foot", null)]
+    [InlineData("Arm//Hand", null)]
+    [InlineData("Arm/", null)]
+    [InlineData("", null)]
+    [InlineData("Ar", null)]
+    public void Find_FollowsAPathOfChildNames(string path, string? found)
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var body = new SceneObject("Body");
+        SceneObject Child(string name, SceneObject parent)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(parent.Transform, false);
+            return o;
+        }
+        var arm = Child("Arm", body);
+        Child("Thumb", Child("Hand", arm));
+        Child("Hand", Child("Leg", body));
+        Assert.Equal(found, body.Transform.Find(path)?.Name);
+    }
+
+    private sealed class Marker : Component { }
+
+    [Fact]
+    public void GetComponentsInChildren_EachSearchFindsItsOwnSubtreeOnly_DepthFirst_InactiveWhenAsked()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        SceneObject Node(string name, SceneObject? parent)
+        {
+            var o = new SceneObject(name);
+            if (parent is not null) o.Transform.SetParent(parent.Transform, false);
+            o.AddComponent<Marker>();
+            return o;
+        }
+        var a = Node("a", null);
+        var a1 = Node("a1", a);
+        Node("a11", a1);
+        Node("a2", a).SetActive(false);
+        var b = Node("b", null);
+        Node("b1", b);
+
+        string Names(Marker[] found) => string.Join(",", found.Select(m => m.Name));
+        Assert.Equal("a,a1,a11", Names(a.GetComponentsInChildren<Marker>()));
+        Assert.Equal("b,b1", Names(b.GetComponentsInChildren<Marker>()));
+        Assert.Equal("a,a1,a11,a2", Names(a.GetComponentsInChildren<Marker>(includeInactive: true)));
+        var into = new List<Marker> { b.GetComponent<Marker>()! };
+        a1.GetComponentsInChildren(into);
+        Assert.Equal("a1,a11", string.Join(",", into.Select(m => m.Name)));
+    }
+
     private static void AssertNear(Vec3 expected, Vec3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
