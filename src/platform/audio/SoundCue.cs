@@ -82,9 +82,25 @@ public class SoundCue : Component, ILevelChecked
     private Component? FindSource()
     {
         if (string.IsNullOrEmpty(SourceType) || ComponentTypes.Resolve(SourceType, out _) is not { } type) return null;
-        foreach (var root in SceneObject.Engine.Scenes.ActiveScene.Roots)
-            foreach (var c in root.GetComponentsInChildren<Component>())
-                if (type.IsInstanceOfType(c) && c.IsActiveAndEnabled) return c;
+        var roots = SceneObject.Engine.Scenes.ActiveScene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (FirstActive(roots[i], type) is { } found) return found;
+        return null;
+    }
+
+    // Depth-first through active objects, as a cue of a copied figure looks up its scene's source when it starts.
+    private static Component? FirstActive(SceneObject o, Type type)
+    {
+        if (!o.ActiveSelf) return null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsDestroyed && type.IsInstanceOfType(c) && c.IsActiveAndEnabled) return c;
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FirstActive(children[i].SceneObject, type) is { } found) return found;
         return null;
     }
 

@@ -19,12 +19,17 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
 
     protected override void Awake() => ClaimBones();
 
+    [ThreadStatic] private static List<MeshRenderer>? _found; // kept between claims: every copy of a figure claims its bones
+
     /// <summary>Makes the bone renderers below the root bone follow this renderer's visibility.</summary>
     public void ClaimBones()
     {
         var root = RootBone is not null && !RootBone.SceneObject.IsDestroyed ? RootBone : Transform;
-        foreach (var r in root.SceneObject.GetComponentsInChildren<MeshRenderer>(true))
+        var renderers = _found ??= new List<MeshRenderer>();
+        root.SceneObject.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers)
             if (!ReferenceEquals(r, this) && r is not SkinnedMeshRenderer) r.Figure = this;
+        renderers.Clear();
         foreach (var b in Bones)
         {
             if (b is null || b.SceneObject.IsDestroyed) continue;

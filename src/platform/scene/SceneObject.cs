@@ -164,9 +164,27 @@ public sealed class SceneObject : EngineObject
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
-        CollectInChildren(this, includeInactive, list);
-        return list.ToArray();
+        // Gathered in a list kept for the next search, so only the result is new.
+        var list = Gathered<T>.List ??= new List<T>();
+        list.Clear();
+        try
+        {
+            CollectInChildren(this, includeInactive, list);
+            return list.ToArray();
+        }
+        finally { list.Clear(); }
+    }
+
+    /// <summary>The components of a type on this object and its descendants, depth-first, into a list of the caller's.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(this, includeInactive, results);
+    }
+
+    private static class Gathered<T>
+    {
+        [ThreadStatic] public static List<T>? List;
     }
 
     private static void CollectInChildren<T>(SceneObject o, bool includeInactive, List<T> list) where T : class
@@ -174,7 +192,8 @@ public sealed class SceneObject : EngineObject
         if (!includeInactive && !o._activeSelf) return;
         for (int i = 0; i < o.ComponentList.Count; i++)
             if (o.ComponentList[i] is T t && !o.ComponentList[i].IsDestroyed) list.Add(t);
-        foreach (var child in o.Transform.ChildList) CollectInChildren(child.SceneObject, includeInactive, list);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectInChildren(children[i].SceneObject, includeInactive, list);
     }
 
     /// <summary>First component of a type on this object or its nearest ancestor that has one.</summary>
