@@ -35,11 +35,13 @@ internal sealed class ScreenView
     /// <summary>Open (broken) windows and jump marks: the places a hero climbs through and hostages come from.</summary>
     private const string OpeningTag = "Jump";
 
-    private readonly List<Sighting> _now = new(), _before = new();
-    private readonly Dictionary<int, int> _beforeIndex = new();
-    private readonly List<Vec2> _links = new(), _carried = new();
-    private readonly List<Vec2> _line = new();
-    private readonly List<Vec2> _arc = new();
+    // Room for a busy level from the start, so looking allocates nothing while the level fills up.
+    private const int Room = 128;
+    private readonly List<Sighting> _now = new(Room), _before = new(Room);
+    private readonly Dictionary<int, int> _beforeIndex = new(Room);
+    private readonly List<Vec2> _links = new(Room), _carried = new(Room);
+    private readonly List<Vec2> _line = new(Room);
+    private readonly List<Vec2> _arc = new(Room);
     private Vec2 _hero;
     private bool _heroSeen;
     private Scene? _scene;
