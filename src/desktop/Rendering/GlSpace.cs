@@ -11,6 +11,9 @@ internal static class GlSpace
 
     public static Vec3 Point(Vec3 world) => new(world.X, world.Y, -world.Z);
 
+    /// <summary>A world pose (row-vector matrix) as a row-vector pose of mirrored mesh data in OpenGL's space.</summary>
+    public static Matrix4x4 Pose(in Matrix4x4 localToWorld) => Mirror * localToWorld * Mirror;
+
     /// <summary>A world pose (row-vector matrix) as raylib's column-major model matrix, for mirrored mesh data.</summary>
-    public static Matrix4x4 Model(in Matrix4x4 localToWorld) => Matrix4x4.Transpose(Mirror * localToWorld * Mirror);
+    public static Matrix4x4 Model(in Matrix4x4 localToWorld) => Matrix4x4.Transpose(Pose(localToWorld));
 }

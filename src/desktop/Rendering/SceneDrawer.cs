@@ -2,6 +2,7 @@ using Platform;
 using Raylib_cs;
 using PMaterial = Platform.Material;
 using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Desktop.Rendering;
 
@@ -62,6 +63,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public void Draw(Engine engine)
     {
         DrawCalls = 0;
+        _mergedUsed = 0;
         var world = engine.FindSystem<RenderWorld>();
         var settings = engine.GetSystem<RenderSettingsState>();
         var camera = Camera.Main;
@@ -125,12 +127,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void SetVec3(int loc, Vec3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
 
     // Radii on screen (pixels) below which a round primitive is drawn with 12, 8 or 6 segments around
-    // instead of 24: its outline stays within about three quarters of a pixel of the full one's.
-    private static ReadOnlySpan<float> CoarsePixels => [22f, 10f, 5.5f];
+    // instead of 24: its outline stays within about half a pixel of the full one's.
+    private static ReadOnlySpan<float> CoarsePixels => [16f, 7f, 4f];
 
     private void CollectBatches(RenderWorld world, Vec3 camPos, ViewVolume view)
     {
-        foreach (var b in _activeBatches) b.Transforms.Clear();
+        foreach (var b in _activeBatches) b.Clear();
         _activeBatches.Clear();
         var renderers = world.MeshRenderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -154,28 +156,40 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 if (!ReferenceEquals(coarse, mesh)) gpu = _meshes.Get(coarse);
             }
             var mats = r.SharedMaterials;
-            var model = GlSpace.Model(localToWorld);
+            var pose = GlSpace.Pose(localToWorld);
             float distance = Vec3.DistanceSquared(r.Transform.Position, camPos);
+            bool merge = gpu.Parts.Count == 1 && gpu.Parts[0].Mesh.VertexCount <= MergeVertexLimit;
             for (int p = 0; p < gpu.Parts.Count; p++)
             {
                 var part = gpu.Parts[p];
                 var mat = mats.Length == 0 ? DefaultMaterial : mats[Math.Min(part.SubMesh, mats.Length - 1)] ?? DefaultMaterial;
-                var key = new BatchKey(gpu, p, mat);
-                if (!_batches.TryGetValue(key, out var batch))
-                {
-                    if (_batches.Count > 4096) _batches.Clear(); // many short-lived material copies: start over
-                    batch = new Batch(gpu, p, mat);
-                    _batches[key] = batch;
-                }
-                if (batch.Transforms.Count == 0)
-                {
-                    _activeBatches.Add(batch);
-                    batch.Nearest = float.MaxValue;
-                }
+                var batch = BatchOf(merge ? MergedMeshes : gpu, merge ? -1 : p, mat);
                 batch.Nearest = MathF.Min(batch.Nearest, distance);
-                batch.Transforms.Add(model);
+                if (merge) batch.Add(part.Mesh, pose);
+                else batch.Transforms.Add(Matrix4x4.Transpose(pose));
             }
         }
+    }
+
+    // Meshes up to this size are merged per material (see MergedMeshBuffer); larger ones are drawn instanced.
+    private const int MergeVertexLimit = 512;
+    private static readonly GpuMesh MergedMeshes = new();
+
+    private Batch BatchOf(GpuMesh gpu, int part, PMaterial material)
+    {
+        var key = new BatchKey(gpu, part, material);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            if (_batches.Count > 4096) _batches.Clear(); // many short-lived material copies: start over
+            batch = new Batch(gpu, part, material);
+            _batches[key] = batch;
+        }
+        if (batch.IsEmpty)
+        {
+            _activeBatches.Add(batch);
+            batch.Nearest = float.MaxValue;
+        }
+        return batch;
     }
 
     private static float LargestScale(in Matrix4x4 m)
@@ -200,6 +214,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Raylib.SetShaderValue(_lit, _locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_lit, _locUvOffset, mat.MainTextureOffset, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(_lit, _locUvScale, mat.MainTextureScale, ShaderUniformDataType.Vec2);
+            if (b.Part < 0)
+            {
+                DrawMerged(b);
+                continue;
+            }
             var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Transforms);
             if (b.Part >= b.Gpu.Parts.Count) continue;
             fixed (Matrix4x4* m = span) Raylib.DrawMeshInstanced(b.Gpu.Parts[b.Part].Mesh, _litMaterial, m, span.Length);
@@ -207,8 +226,49 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
+    // Merged buffers in use this frame; each is filled and drawn once, then waits for the next frame.
+    private readonly List<MergedMeshBuffer> _mergedBuffers = new();
+    private int _mergedUsed;
+    private static readonly Matrix4x4 Identity = Matrix4x4.Identity;
+
+    private void DrawMerged(Batch b)
+    {
+        MergedMeshBuffer? buffer = null;
+        for (int i = 0; i < b.Pieces.Count; i++)
+        {
+            var piece = b.Pieces[i];
+            if (!Matrix4x4.Invert(piece.Pose, out var inverse)) continue; // flattened to nothing: nothing shows
+            if (piece.Mesh.VertexCount > MergedMeshBuffer.VertexCapacity) continue;
+            if (buffer is null || !buffer.Fits(piece.Mesh))
+            {
+                Flush(buffer);
+                buffer = NextMergedBuffer();
+            }
+            buffer.Append(piece.Mesh, piece.Pose, Matrix4x4.Transpose(inverse));
+        }
+        Flush(buffer);
+    }
+
+    private void Flush(MergedMeshBuffer? buffer)
+    {
+        if (buffer is null || buffer.IsEmpty) return;
+        var identity = Identity;
+        buffer.Draw(_litMaterial, &identity);
+        DrawCalls++;
+    }
+
+    private MergedMeshBuffer NextMergedBuffer()
+    {
+        if (_mergedUsed == _mergedBuffers.Count) _mergedBuffers.Add(new MergedMeshBuffer());
+        var buffer = _mergedBuffers[_mergedUsed++];
+        buffer.Clear();
+        return buffer;
+    }
+
     public void Dispose()
     {
+        foreach (var m in _mergedBuffers) m.Dispose();
+        _mergedBuffers.Clear();
         _meshes.Dispose();
         _textures.Dispose();
         _sky.Dispose();
@@ -217,12 +277,30 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private readonly record struct BatchKey(GpuMesh Mesh, int Part, PMaterial Material);
 
+    /// <summary>A small mesh and its row-vector pose in OpenGL's space, for a merged batch.</summary>
+    private readonly record struct Piece(RMesh Mesh, Matrix4x4 Pose);
+
+    /// <summary>
+    /// What one material draws this frame: instances of one mesh part (their model matrices), or, for a
+    /// merged batch (part -1), small meshes of any shape put together on the CPU.
+    /// </summary>
     private sealed class Batch(GpuMesh gpu, int part, PMaterial material)
     {
         public readonly GpuMesh Gpu = gpu;
         public readonly int Part = part;
         public readonly PMaterial Material = material;
         public readonly List<Matrix4x4> Transforms = new();
+        public readonly List<Piece> Pieces = new();
+
+        public bool IsEmpty => Transforms.Count == 0 && Pieces.Count == 0;
+
+        public void Add(RMesh mesh, in Matrix4x4 pose) => Pieces.Add(new Piece(mesh, pose));
+
+        public void Clear()
+        {
+            Transforms.Clear();
+            Pieces.Clear();
+        }
         /// <summary>Squared distance from the camera to its nearest instance this frame.</summary>
         public float Nearest;
     }
