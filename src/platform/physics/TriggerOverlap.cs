@@ -65,7 +65,10 @@ internal static class TriggerOverlap
     /// <summary>
     /// The capsule's axis segment against the box grown by nothing: the squared distance from a point of
     /// the segment to the box is convex along the segment, so a golden-section search finds its least
-    /// value (to a hundred-thousandth of the segment), stopping early once a point is within the radius.
+    /// value (to a hundred-thousandth of the segment), stopping early once a point is within the radius,
+    /// or once no point of the bracket left can be: the distance to the box changes no faster than the
+    /// point runs along the segment, so the bracket's points are no nearer than the nearest sample less
+    /// the bracket's length of segment (a pair well apart is answered in a few steps instead of 24).
     /// </summary>
     private static bool CapsuleAgainstBox(CapsuleShape capsule, in JVector pc, in JQuaternion qc, BoxShape box, in JVector pb, in JQuaternion qb)
     {
@@ -74,8 +77,13 @@ internal static class TriggerOverlap
         var p1 = JVector.ConjugatedTransform(w1 - pb, qb);
         var half = box.Size * 0.5f;
         float r2 = capsule.Radius * capsule.Radius;
+        // A little beyond the radius, so that rounding never turns away a pair the search would take.
+        float apart = capsule.Radius * (1f + 1e-5f) + 1e-6f;
         var d = p1 - p0;
-        if (BoxDistanceSquared(p0, half) <= r2 || BoxDistanceSquared(p1, half) <= r2) return true;
+        float length = d.Length();
+        float e0 = BoxDistanceSquared(p0, half), e1 = BoxDistanceSquared(p1, half);
+        if (e0 <= r2 || e1 <= r2) return true;
+        if (MathF.Sqrt(MathF.Min(e0, e1)) - length > apart) return false;
         const float g = 0.618034f;
         float lo = 0f, hi = 1f;
         float x1 = hi - g * (hi - lo), x2 = lo + g * (hi - lo);
@@ -83,6 +91,7 @@ internal static class TriggerOverlap
         for (int i = 0; i < 24; i++)
         {
             if (f1 <= r2 || f2 <= r2) return true;
+            if (MathF.Sqrt(MathF.Min(f1, f2)) - length * (hi - lo) > apart) return false;
             if (f1 < f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - g * (hi - lo); f1 = BoxDistanceSquared(p0 + d * x1, half); }
             else { lo = x1; x1 = x2; f1 = f2; x2 = lo + g * (hi - lo); f2 = BoxDistanceSquared(p0 + d * x2, half); }
         }
