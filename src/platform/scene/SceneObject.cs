@@ -269,61 +269,118 @@ public sealed class SceneObject : EngineObject
     public static void DontDestroyOnLoad(SceneObject o) => Engine.Current.Scenes.MarkPersistent(o);
 
     /// <summary>The first active object with the tag, or none.</summary>
-    public static SceneObject? FindWithTag(string tag)
-    {
-        SceneObject? found = null;
-        Engine.Current.Scenes.ForEachLiveObject(o =>
-        {
-            if (found is null && o.Tag == tag && o.ActiveInHierarchy) found = o;
-        });
-        return found;
-    }
+    public static SceneObject? FindWithTag(string tag) => FindFirst(tag, static (o, t) => o.Tag == t && o.ActiveInHierarchy);
 
     /// <summary>Every active object with the tag, in hierarchy order.</summary>
-    public static SceneObject[] FindObjectsWithTag(string tag)
-    {
-        var list = new List<SceneObject>();
-        Engine.Current.Scenes.ForEachLiveObject(o =>
-        {
-            if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
-        });
-        return list.ToArray();
-    }
+    public static SceneObject[] FindObjectsWithTag(string tag) => FindAll(tag, static (o, t) => o.Tag == t && o.ActiveInHierarchy);
 
     /// <summary>The first active object with the name, or none.</summary>
-    public static SceneObject? Find(string name)
-    {
-        SceneObject? found = null;
-        Engine.Current.Scenes.ForEachLiveObject(o =>
-        {
-            if (found is null && o.Name == name && o.ActiveInHierarchy) found = o;
-        });
-        return found;
-    }
+    public static SceneObject? Find(string name) => FindFirst(name, static (o, n) => o.Name == n && o.ActiveInHierarchy);
 
     /// <summary>The first enabled component of the type on an active object, depth-first in hierarchy order.</summary>
     public static T? FindFirstObjectOfType<T>(bool includeInactive = false) where T : Component
     {
-        T? found = null;
-        Engine.Current.Scenes.ForEachLiveObject(o =>
-        {
-            if (found is not null) return;
-            if (!includeInactive && !o.ActiveInHierarchy) return;
-            foreach (var c in o.ComponentList)
-                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) { found = t; return; }
-        });
-        return found;
+        var scenes = Engine.Current.Scenes;
+        return FirstOfType<T>(scenes.ActiveScene.RootList, includeInactive) ?? FirstOfType<T>(scenes.PersistentScene.RootList, includeInactive);
     }
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : Component
     {
-        var list = new List<T>();
-        Engine.Current.Scenes.ForEachLiveObject(o =>
+        var scenes = Engine.Current.Scenes;
+        var list = Gathered<T>.List ??= new List<T>();
+        list.Clear();
+        try
         {
-            if (!includeInactive && !o.ActiveInHierarchy) return;
+            AllOfType(scenes.ActiveScene.RootList, includeInactive, list);
+            AllOfType(scenes.PersistentScene.RootList, includeInactive, list);
+            return list.ToArray();
+        }
+        finally { list.Clear(); }
+    }
+
+    // ----- searches of the active scene, then the kept objects, depth-first (a destroyed object hides its subtree) -----
+
+    private static SceneObject? FindFirst(string key, Func<SceneObject, string, bool> match)
+    {
+        var scenes = Engine.Current.Scenes;
+        return FirstIn(scenes.ActiveScene.RootList, key, match) ?? FirstIn(scenes.PersistentScene.RootList, key, match);
+    }
+
+    private static SceneObject? FirstIn(List<SceneObject> roots, string key, Func<SceneObject, string, bool> match)
+    {
+        for (int i = 0; i < roots.Count; i++)
+            if (First(roots[i], key, match) is { } found) return found;
+        return null;
+    }
+
+    private static SceneObject? First(SceneObject o, string key, Func<SceneObject, string, bool> match)
+    {
+        if (o.IsDestroyed) return null;
+        if (match(o, key)) return o;
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (First(children[i].SceneObject, key, match) is { } found) return found;
+        return null;
+    }
+
+    private static SceneObject[] FindAll(string key, Func<SceneObject, string, bool> match)
+    {
+        var scenes = Engine.Current.Scenes;
+        var list = Gathered<SceneObject>.List ??= new List<SceneObject>();
+        list.Clear();
+        try
+        {
+            AllIn(scenes.ActiveScene.RootList, key, match, list);
+            AllIn(scenes.PersistentScene.RootList, key, match, list);
+            return list.ToArray();
+        }
+        finally { list.Clear(); }
+    }
+
+    private static void AllIn(List<SceneObject> roots, string key, Func<SceneObject, string, bool> match, List<SceneObject> into)
+    {
+        for (int i = 0; i < roots.Count; i++) AllIn(roots[i], key, match, into);
+    }
+
+    private static void AllIn(SceneObject o, string key, Func<SceneObject, string, bool> match, List<SceneObject> into)
+    {
+        if (o.IsDestroyed) return;
+        if (match(o, key)) into.Add(o);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) AllIn(children[i].SceneObject, key, match, into);
+    }
+
+    private static T? FirstOfType<T>(List<SceneObject> roots, bool includeInactive) where T : Component
+    {
+        for (int i = 0; i < roots.Count; i++)
+            if (FirstOfType<T>(roots[i], includeInactive) is { } found) return found;
+        return null;
+    }
+
+    private static T? FirstOfType<T>(SceneObject o, bool includeInactive) where T : Component
+    {
+        if (o.IsDestroyed) return null;
+        if (includeInactive || o.ActiveInHierarchy)
             foreach (var c in o.ComponentList)
-                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(t);
-        });
-        return list.ToArray();
+                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) return t;
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (FirstOfType<T>(children[i].SceneObject, includeInactive) is { } found) return found;
+        return null;
+    }
+
+    private static void AllOfType<T>(List<SceneObject> roots, bool includeInactive, List<T> into) where T : Component
+    {
+        for (int i = 0; i < roots.Count; i++) AllOfType(roots[i], includeInactive, into);
+    }
+
+    private static void AllOfType<T>(SceneObject o, bool includeInactive, List<T> into) where T : Component
+    {
+        if (o.IsDestroyed) return;
+        if (includeInactive || o.ActiveInHierarchy)
+            foreach (var c in o.ComponentList)
+                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) into.Add(t);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) AllOfType(children[i].SceneObject, includeInactive, into);
     }
 }

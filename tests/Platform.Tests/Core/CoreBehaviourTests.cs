@@ -412,6 +412,48 @@ public sealed class TransformTests
         Assert.Equal("a1,a11", string.Join(",", into.Select(m => m.Name)));
     }
 
+    private sealed class Beacon : Component { }
+
+    [Fact]
+    public void SceneSearches_GoDepthFirst_ActiveSceneThenKeptObjects_SkippingInactiveAndDestroyed()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        SceneObject Node(string name, SceneObject? parent, string tag = "Untagged")
+        {
+            var o = new SceneObject(name) { Tag = tag };
+            if (parent is not null) o.Transform.SetParent(parent.Transform, false);
+            o.AddComponent<Beacon>();
+            return o;
+        }
+        var kept = Node("kept", null, "Goal");
+        SceneObject.DontDestroyOnLoad(kept);
+        var a = Node("a", null);
+        Node("a1", a, "Goal");
+        var hidden = Node("hidden", a, "Goal");
+        Node("under hidden", hidden, "Goal");
+        hidden.SetActive(false);
+        var gone = Node("gone", null, "Goal");
+        Node("under gone", gone, "Goal");
+        var b = Node("b", null, "Goal");
+        b.GetComponent<Beacon>()!.Enabled = false;
+        SceneObject.Destroy(gone);
+        engine.StepFrames(1);
+
+        string Names(IEnumerable<SceneObject> found) => string.Join(",", found.Select(o => o.Name));
+        Assert.Equal("a1", SceneObject.FindWithTag("Goal")!.Name);
+        Assert.Equal("a1,b,kept", Names(SceneObject.FindObjectsWithTag("Goal")));
+        Assert.Same(b, SceneObject.Find("b"));
+        Assert.Null(SceneObject.Find("hidden"));
+        Assert.Null(SceneObject.Find("under gone"));
+        Assert.Same(kept, SceneObject.Find("kept"));
+        Assert.Equal("a", SceneObject.FindFirstObjectOfType<Beacon>()!.Name);
+        Assert.Equal("a,a1,kept", Names(SceneObject.FindObjectsOfType<Beacon>().Select(c => c.SceneObject)));
+        Assert.Equal("a,a1,hidden,under hidden,b,kept", Names(SceneObject.FindObjectsOfType<Beacon>(includeInactive: true).Select(c => c.SceneObject)));
+        Assert.Null(SceneObject.FindWithTag("Nothing"));
+        Assert.Empty(SceneObject.FindObjectsWithTag("Nothing"));
+    }
+
     private static void AssertNear(Vec3 expected, Vec3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
