@@ -133,41 +133,39 @@ internal static class TriggerOverlap
     /// <summary>Two oriented boxes by the separating axis test: the three face normals of each and their nine cross products.</summary>
     private static bool BoxAgainstBox(BoxShape a, in JVector pa, in JQuaternion qa, BoxShape b, in JVector pb, in JQuaternion qb)
     {
-        // B's axes and the centre offset in A's frame: r[3 i + j] is A's axis i dotted with B's axis j.
+        // B's axes and the centre offset in A's frame: rIJ is A's axis I dotted with B's axis J. Written out
+        // axis by axis (the same sums in the same order as a loop over the fifteen axes would make).
         var m = JMatrix.CreateFromQuaternion(JQuaternion.Conjugate(qa) * qb);
         var offset = JVector.ConjugatedTransform(pb - pa, qa);
-        Span<float> r = stackalloc float[9];
-        Span<float> ar = stackalloc float[9];
-        Span<float> t = stackalloc float[3];
-        Span<float> ea = stackalloc float[3];
-        Span<float> eb = stackalloc float[3];
-        r[0] = m.M11; r[1] = m.M12; r[2] = m.M13;
-        r[3] = m.M21; r[4] = m.M22; r[5] = m.M23;
-        r[6] = m.M31; r[7] = m.M32; r[8] = m.M33;
+        float r00 = m.M11, r01 = m.M12, r02 = m.M13;
+        float r10 = m.M21, r11 = m.M22, r12 = m.M23;
+        float r20 = m.M31, r21 = m.M32, r22 = m.M33;
         // A little slack on the absolute values keeps near-parallel edges from making a false separating axis.
-        for (int i = 0; i < 9; i++) ar[i] = MathF.Abs(r[i]) + 1e-6f;
-        t[0] = offset.X; t[1] = offset.Y; t[2] = offset.Z;
-        ea[0] = a.Size.X * 0.5f; ea[1] = a.Size.Y * 0.5f; ea[2] = a.Size.Z * 0.5f;
-        eb[0] = b.Size.X * 0.5f; eb[1] = b.Size.Y * 0.5f; eb[2] = b.Size.Z * 0.5f;
-        for (int i = 0; i < 3; i++)
-            if (MathF.Abs(t[i]) > ea[i] + eb[0] * ar[i * 3] + eb[1] * ar[i * 3 + 1] + eb[2] * ar[i * 3 + 2]) return false;
-        for (int j = 0; j < 3; j++)
-        {
-            float along = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
-            if (MathF.Abs(along) > ea[0] * ar[j] + ea[1] * ar[3 + j] + ea[2] * ar[6 + j] + eb[j]) return false;
-        }
-        for (int i = 0; i < 3; i++)
-        {
-            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
-            for (int j = 0; j < 3; j++)
-            {
-                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
-                float along = MathF.Abs(t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j]);
-                float ra = ea[i1] * ar[i2 * 3 + j] + ea[i2] * ar[i1 * 3 + j];
-                float rb = eb[j1] * ar[i * 3 + j2] + eb[j2] * ar[i * 3 + j1];
-                if (along > ra + rb) return false;
-            }
-        }
+        const float slack = 1e-6f;
+        float a00 = MathF.Abs(r00) + slack, a01 = MathF.Abs(r01) + slack, a02 = MathF.Abs(r02) + slack;
+        float a10 = MathF.Abs(r10) + slack, a11 = MathF.Abs(r11) + slack, a12 = MathF.Abs(r12) + slack;
+        float a20 = MathF.Abs(r20) + slack, a21 = MathF.Abs(r21) + slack, a22 = MathF.Abs(r22) + slack;
+        float t0 = offset.X, t1 = offset.Y, t2 = offset.Z;
+        float ea0 = a.Size.X * 0.5f, ea1 = a.Size.Y * 0.5f, ea2 = a.Size.Z * 0.5f;
+        float eb0 = b.Size.X * 0.5f, eb1 = b.Size.Y * 0.5f, eb2 = b.Size.Z * 0.5f;
+        // A's faces.
+        if (MathF.Abs(t0) > ea0 + eb0 * a00 + eb1 * a01 + eb2 * a02) return false;
+        if (MathF.Abs(t1) > ea1 + eb0 * a10 + eb1 * a11 + eb2 * a12) return false;
+        if (MathF.Abs(t2) > ea2 + eb0 * a20 + eb1 * a21 + eb2 * a22) return false;
+        // B's faces.
+        if (MathF.Abs(t0 * r00 + t1 * r10 + t2 * r20) > ea0 * a00 + ea1 * a10 + ea2 * a20 + eb0) return false;
+        if (MathF.Abs(t0 * r01 + t1 * r11 + t2 * r21) > ea0 * a01 + ea1 * a11 + ea2 * a21 + eb1) return false;
+        if (MathF.Abs(t0 * r02 + t1 * r12 + t2 * r22) > ea0 * a02 + ea1 * a12 + ea2 * a22 + eb2) return false;
+        // The edges' cross products.
+        if (MathF.Abs(t2 * r10 - t1 * r20) > ea1 * a20 + ea2 * a10 + (eb1 * a02 + eb2 * a01)) return false;
+        if (MathF.Abs(t2 * r11 - t1 * r21) > ea1 * a21 + ea2 * a11 + (eb2 * a00 + eb0 * a02)) return false;
+        if (MathF.Abs(t2 * r12 - t1 * r22) > ea1 * a22 + ea2 * a12 + (eb0 * a01 + eb1 * a00)) return false;
+        if (MathF.Abs(t0 * r20 - t2 * r00) > ea2 * a00 + ea0 * a20 + (eb1 * a12 + eb2 * a11)) return false;
+        if (MathF.Abs(t0 * r21 - t2 * r01) > ea2 * a01 + ea0 * a21 + (eb2 * a10 + eb0 * a12)) return false;
+        if (MathF.Abs(t0 * r22 - t2 * r02) > ea2 * a02 + ea0 * a22 + (eb0 * a11 + eb1 * a10)) return false;
+        if (MathF.Abs(t1 * r00 - t0 * r10) > ea0 * a10 + ea1 * a00 + (eb1 * a22 + eb2 * a21)) return false;
+        if (MathF.Abs(t1 * r01 - t0 * r11) > ea0 * a11 + ea1 * a01 + (eb2 * a20 + eb0 * a22)) return false;
+        if (MathF.Abs(t1 * r02 - t0 * r12) > ea0 * a12 + ea1 * a02 + (eb0 * a21 + eb1 * a20)) return false;
         return true;
     }
 
