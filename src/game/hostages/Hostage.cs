@@ -103,7 +103,7 @@ public sealed class Hostage : Component
         NeedComponent<Rigidbody>().Constraints |= RigidbodyConstraints.FreezeRotation;
         NeedComponent<Collider>(link).Enabled = false;
         Vec3 at = linkTransform.Position;
-        Instantiate(Need(HitFx), at, Quat.Identity);
+        ParticleEffect.PlayOnce(Need(HitFx), at, Quat.Identity);
 
         // The heavy kick down makes the strand sag under the caught figure.
         var linkBody = NeedComponent<Rigidbody>(link);
@@ -111,7 +111,8 @@ public sealed class Hostage : Component
         linkBody.AddForce(new Vec3(0f, -CatchImpulse, 0f), ForceMode.Impulse);
         linkBody.Constraints |= RigidbodyConstraints.FreezeRotation;
 
-        if (_popup != null) Destroy(Instantiate(_popup, at, Quat.Identity), 1f);
+        if (_popup != null && _popup.GetComponent<ParticleEffect>() is { } burst) ParticleEffect.PlayOnce(burst, at, Quat.Identity, 1f);
+        else if (_popup != null) Destroy(Instantiate(_popup, at, Quat.Identity), 1f);
         played = true;
     }
 

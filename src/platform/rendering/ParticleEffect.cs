@@ -141,8 +141,25 @@ public sealed class ParticleEffect : Component
     private void Finished()
     {
         _played = false;
-        if (StopAction == ParticleStopAction.Destroy) SceneObject.Destroy(SceneObject);
+        if (StopAction != ParticleStopAction.Destroy) return;
+        if (OneShotOf is not null) OneShotDone = true; // its runner parks it for the next play
+        else SceneObject.Destroy(SceneObject);
     }
+
+    /// <summary>The template of a one-shot copy its runner reuses (see <see cref="PlayOnce"/>), or none.</summary>
+    internal SceneObject? OneShotOf;
+    internal bool OneShotDone;
+    internal double OneShotEndsAt;
+
+    /// <summary>
+    /// Plays a copy of a one-shot effect at a point, as a copy of it made there would play; with
+    /// <paramref name="seconds"/> the copy ends then at the latest. Nothing else gets the copy, so a
+    /// template that is only its effect (no children, no other component, played on enable, not
+    /// looping, removed when done) has its copy kept when it ends and played again by the next call
+    /// instead of a new one.
+    /// </summary>
+    public static void PlayOnce(ParticleEffect template, Vec3 position, Quat rotation, float seconds = float.PositiveInfinity) =>
+        Engine.Current.GetSystem<ParticleSystemRunner>().PlayOnce(template, position, rotation, seconds);
 
     private void AdvanceEmission(float dt)
     {

@@ -1,9 +1,14 @@
 namespace Platform;
 
-/// <summary>Steps every enabled particle effect once a frame on game time, after the every-frame steps.</summary>
+/// <summary>
+/// Steps every enabled particle effect once a frame on game time, after the every-frame steps, and
+/// keeps the copies of one-shot effects played with <see cref="ParticleEffect.PlayOnce"/> for reuse.
+/// </summary>
 public sealed class ParticleSystemRunner : EngineSystem
 {
     private readonly List<ParticleEffect> _effects = new();
+    private readonly List<ParticleEffect> _oneShots = new(); // playing copies of reusable one-shots
+    private readonly Dictionary<SceneObject, Stack<ParticleEffect>> _parked = new(ReferenceEqualityComparer.Instance);
 
     public override int Order => 100;
 
@@ -15,6 +20,69 @@ public sealed class ParticleSystemRunner : EngineSystem
     }
 
     internal void Remove(ParticleEffect e) => _effects.Remove(e);
+
+    internal void PlayOnce(ParticleEffect template, Vec3 position, Quat rotation, float seconds)
+    {
+        var source = template.SceneObject;
+        if (!Reusable(source, template))
+        {
+            var copy = SceneObject.Instantiate(template, position, rotation);
+            if (float.IsFinite(seconds)) SceneObject.Destroy(copy.SceneObject, seconds);
+            return;
+        }
+        ParticleEffect fx;
+        if (_parked.TryGetValue(source, out var spare) && spare.Count > 0)
+        {
+            fx = spare.Pop();
+            fx.Transform.SetPositionAndRotation(position, rotation);
+            fx.SceneObject.SetActive(true); // its enabled step plays it from the start, as a new copy's would
+        }
+        else
+        {
+            fx = SceneObject.Instantiate(template, position, rotation);
+            fx.OneShotOf = source;
+        }
+        fx.OneShotDone = false;
+        fx.OneShotEndsAt = float.IsFinite(seconds) ? Engine.Clock.Time + Math.Max(0f, seconds) : double.PositiveInfinity;
+        _oneShots.Add(fx);
+    }
+
+    // The copy's only state is the effect's own, which its disabled step clears and its enabled step
+    // starts again; the rest is its template's, which nothing changes since nothing else holds the copy.
+    // A scene object may change between two plays, so only templates qualify.
+    private static bool Reusable(SceneObject source, ParticleEffect template) =>
+        source.IsTemplate && source.Transform.Parent is null && source.Transform.ChildCount == 0 && source.Components.Count == 1
+        && source.ActiveSelf && template.Enabled
+        && template.PlayOnEnable && !template.Looping && template.StopAction == ParticleStopAction.Destroy;
+
+    /// <summary>One-shots that ended (or ran out of time) this frame are put away at its end, where a removal would have been.</summary>
+    public override void OnLateUpdate(float deltaTime)
+    {
+        if (_oneShots.Count == 0) return;
+        double now = Engine.Clock.Time;
+        int kept = 0;
+        for (int i = 0; i < _oneShots.Count; i++)
+        {
+            var fx = _oneShots[i];
+            if (fx.IsDestroyed) continue;
+            if (!fx.OneShotDone && now + 1e-9 < fx.OneShotEndsAt)
+            {
+                _oneShots[kept++] = fx;
+                continue;
+            }
+            fx.SceneObject.SetActive(false);
+            if (!_parked.TryGetValue(fx.OneShotOf!, out var spare)) _parked[fx.OneShotOf!] = spare = new Stack<ParticleEffect>();
+            spare.Push(fx);
+        }
+        _oneShots.RemoveRange(kept, _oneShots.Count - kept);
+    }
+
+    // The kept copies belong to the scene that goes.
+    public override void OnSceneUnloading(Scene scene)
+    {
+        _oneShots.Clear();
+        _parked.Clear();
+    }
 
     public override void OnUpdate(float deltaTime)
     {

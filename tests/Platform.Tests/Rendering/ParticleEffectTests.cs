@@ -144,4 +144,106 @@ public sealed class ParticleEffectTests
         engine.Advance(0.5);
         Assert.Equal(expected, fx.ParticleCount);
     }
+    private static ParticleEffect OneShotTemplate(float lifetime = 0.2f, Action<ParticleEffect>? change = null)
+    {
+        var template = SceneObject.CreateTemplate("Spark");
+        var fx = template.AddComponent<ParticleEffect>();
+        fx.EmissionRate = 0;
+        fx.Looping = false;
+        fx.Duration = 0.1f;
+        fx.StartLifetime = lifetime;
+        fx.StartSpeed = 0f;
+        fx.ShapeRadius = 0f;
+        fx.StopAction = ParticleStopAction.Destroy;
+        fx.Bursts.Add(new ParticleBurst(0f, 5));
+        change?.Invoke(fx);
+        return fx;
+    }
+
+    private static List<ParticleEffect> Copies(Engine engine) =>
+        engine.Scenes.ActiveScene.Roots.Where(r => r.Name == "Spark(Clone)").Select(r => r.GetComponent<ParticleEffect>()!).ToList();
+
+    [Fact]
+    public void PlayOnce_ReusesTheEndedCopy_WhichPlaysLikeANewOne_AndTakesANewCopyOnlyWhenAllArePlaying()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var template = OneShotTemplate();
+        ParticleEffect.PlayOnce(template, new Vec3(1, 0, 0), Quat.Identity);
+        engine.Advance(0.05);
+        var first = Assert.Single(Copies(engine));
+        Assert.Equal((5, new Vec3(1, 0, 0)), (first.ParticleCount, first.Transform.Position));
+        engine.Advance(0.5);
+        Assert.False(first.SceneObject.ActiveSelf); // ended and put away, not destroyed
+        Assert.Empty(engine.GetSystem<ParticleSystemRunner>().Effects);
+
+        ParticleEffect.PlayOnce(template, new Vec3(0, 2, 0), Quat.Identity);
+        Assert.Same(first, Assert.Single(Copies(engine)));
+        Assert.True(first.SceneObject.ActiveSelf);
+        engine.Advance(0.05);
+        Assert.Equal((5, new Vec3(0, 2, 0)), (first.ParticleCount, first.Transform.Position));
+        Assert.All(first.Particles.ToArray(), p => Assert.Equal(new Vec3(0, 2, 0), first.WorldPosition(p)));
+
+        ParticleEffect.PlayOnce(template, Vec3.Zero, Quat.Identity); // the first still plays: a second copy
+        engine.Advance(0.5);
+        ParticleEffect.PlayOnce(template, Vec3.Zero, Quat.Identity);
+        ParticleEffect.PlayOnce(template, Vec3.Zero, Quat.Identity);
+        Assert.Equal(2, Copies(engine).Count);
+        Assert.Equal(2, engine.GetSystem<ParticleSystemRunner>().Effects.Count);
+    }
+
+    [Fact]
+    public void PlayOnce_WithATimeLimit_EndsTheCopyThen()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var template = OneShotTemplate(lifetime: 5f);
+        ParticleEffect.PlayOnce(template, Vec3.Zero, Quat.Identity, 0.3f);
+        engine.Advance(0.25);
+        Assert.Equal(5, Assert.Single(Copies(engine)).ParticleCount);
+        engine.Advance(0.1);
+        Assert.False(Assert.Single(Copies(engine)).SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("looping")]
+    [InlineData("kept when done")]
+    [InlineData("has a child")]
+    public void PlayOnce_OfAnEffectThatIsNotOnlyAOneShot_MakesAPlainCopy(string kind)
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var template = OneShotTemplate(change: fx =>
+        {
+            if (kind == "looping") fx.Looping = true;
+            if (kind == "kept when done") fx.StopAction = ParticleStopAction.None;
+        });
+        if (kind == "has a child")
+        {
+            var child = SceneObject.CreateTemplate("Glow");
+            child.Transform.SetParentForCopy(template.Transform);
+        }
+        ParticleEffect.PlayOnce(template, Vec3.Zero, Quat.Identity, 1f);
+        ParticleEffect.PlayOnce(template, Vec3.Zero, Quat.Identity, 1f);
+        Assert.Equal(2, Copies(engine).Count);
+        engine.Advance(1.1);
+        Assert.Empty(Copies(engine)); // removed at the time limit, as a copy destroyed after it would be
+    }
+
+    [Fact]
+    public void PlayOnce_AfterASceneLoad_MakesACopyInTheNewScene()
+    {
+        var engine = new Engine();
+        var template = OneShotTemplate();
+        engine.Scenes.Source = new CodeSceneSource().Add("a", _ => { }).Add("b", _ => { });
+        engine.Scenes.LoadNow(0);
+        ParticleEffect.PlayOnce(template, Vec3.Zero, Quat.Identity);
+        engine.Advance(0.5);
+        engine.Scenes.LoadNow(1);
+        ParticleEffect.PlayOnce(template, Vec3.Zero, Quat.Identity);
+        engine.Advance(0.05);
+        var copy = Assert.Single(Copies(engine));
+        Assert.False(copy.IsDestroyed);
+        Assert.Equal(5, copy.ParticleCount);
+    }
 }
