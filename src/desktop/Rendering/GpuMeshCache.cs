@@ -13,8 +13,8 @@ internal sealed class GpuMesh
 {
     public readonly List<GpuPart> Parts = new();
     public int Version;
-    /// <summary>A sphere around every vertex, in the mesh's own space, measured at upload.</summary>
-    public Vec3 Center;
+    /// <summary>A box and a sphere around every vertex, in the mesh's own space, measured at upload.</summary>
+    public Vec3 Center, Extents;
     public float Radius;
 }
 
@@ -48,7 +48,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         gpu.Version = mesh.Version;
         UploadCount++;
-        (gpu.Center, gpu.Radius) = Enclosing(mesh.Vertices);
+        (gpu.Center, gpu.Extents, gpu.Radius) = Enclosing(mesh.Vertices);
         var remap = new Dictionary<int, int>();
         var chunk = new List<int>();
         for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -73,16 +73,16 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
     }
 
-    // The box's centre and the farthest vertex from it: not the tightest sphere, but one that holds them all.
-    private static (Vec3, float) Enclosing(Vec3[] vertices)
+    // The box, and the farthest vertex from its centre: not the tightest sphere, but one that holds them all.
+    private static (Vec3 Center, Vec3 Extents, float Radius) Enclosing(Vec3[] vertices)
     {
-        if (vertices.Length == 0) return (Vec3.Zero, 0f);
+        if (vertices.Length == 0) return (Vec3.Zero, Vec3.Zero, 0f);
         Vec3 min = vertices[0], max = vertices[0];
         foreach (var v in vertices) { min = Vec3.Min(min, v); max = Vec3.Max(max, v); }
         var c = (min + max) * 0.5f;
         float r2 = 0f;
         foreach (var v in vertices) r2 = MathF.Max(r2, Vec3.DistanceSquared(v, c));
-        return (c, MathF.Sqrt(r2));
+        return (c, (max - min) * 0.5f, MathF.Sqrt(r2));
     }
 
     private static void Add(int index, Dictionary<int, int> remap, List<int> chunk)

@@ -157,7 +157,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             }
             var mats = r.SharedMaterials;
             var pose = GlSpace.Pose(localToWorld);
-            float distance = Vec3.DistanceSquared(r.Transform.Position, camPos);
+            float distance = NearestSquared(gpu, localToWorld, center, camPos);
             bool merge = gpu.Parts.Count == 1 && gpu.Parts[0].Mesh.VertexCount <= MergeVertexLimit;
             for (int p = 0; p < gpu.Parts.Count; p++)
             {
@@ -190,6 +190,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
             batch.Nearest = float.MaxValue;
         }
         return batch;
+    }
+
+    // Squared distance from the eye to the mesh's box in the world (zero inside it): a wall that fills the
+    // view is near however far away its centre lies, so it is drawn before what it hides.
+    private static float NearestSquared(GpuMesh gpu, in Matrix4x4 m, Vec3 center, Vec3 eye)
+    {
+        var e = gpu.Extents;
+        var extents = new Vec3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        var outside = Vec3.Max(Vec3.Abs(eye - center) - extents, Vec3.Zero);
+        return outside.LengthSquared();
     }
 
     private static float LargestScale(in Matrix4x4 m)
