@@ -41,6 +41,21 @@ public sealed class HostageSpawn : Component, ILevelChecked
     protected override void Awake()
     {
         if (_fire != null) _fire.SetActive(false);
+        ReserveDrop();
+    }
+
+    // The copy this point drops is made now, while the level loads, rather than at the drop.
+    private void ReserveDrop()
+    {
+        switch (_dropType)
+        {
+            case DropType.Hostage:
+                for (int i = 0; i < _ball.Length; i++)
+                    if (_ball[i] != null && Array.IndexOf(_ball, _ball[i]) == i) SceneObject.Reserve(_ball[i]);
+                break;
+            case DropType.Venom when _venom != null: SceneObject.Reserve(_venom); break;
+            case DropType.Debris when _debris != null: SceneObject.Reserve(_debris); break;
+        }
     }
 
     protected override void Start()

@@ -25,7 +25,11 @@ public sealed class Engine
         DelayedCalls = new DelayedCallRunner(this);
         Destruction = new DestructionQueue(this);
         Scenes = new SceneManager(this);
+        Reserve = new TemplateReserve(this);
     }
+
+    /// <summary>Copies of templates made ahead for copies made in play.</summary>
+    internal TemplateReserve Reserve { get; }
 
     public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running on this thread.");
     public static Engine? CurrentOrNull => _current;
@@ -296,5 +300,6 @@ public sealed class Engine
         DelayedCalls.DropDestroyedOwners();
         Destruction.DropDestroyedTargets();
         Steps.Compact();
+        Reserve.Clear();
     }
 }

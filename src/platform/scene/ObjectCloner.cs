@@ -28,11 +28,7 @@ internal static class ObjectCloner
     {
         if (original.IsDestroyed) throw new DestroyedObjectException(original.DisplayName);
         var engine = Engine.Current;
-        var map = RentMap();
-        var copy = CopyTree(original, map, engine);
-        copy.Name = CloneName(original.Name);
-        CopyFields(map);
-        ReturnMap(map);
+        var copy = engine.Reserve.Take(original) ?? BuildCopy(original, engine);
 
         var scene = parent?.SceneObject.Scene ?? engine.Scenes.SceneForNewObjects;
         copy.MoveToScene(scene);
@@ -44,6 +40,17 @@ internal static class ObjectCloner
         }
         copy.MarkTemplateRecursive(false);
         if (copy.IsLive) Lifecycle.Activate(copy);
+        return copy;
+    }
+
+    /// <summary>A copy's tree and members, named as a copy, still quiet: placing it in a scene wakes it.</summary>
+    internal static SceneObject BuildCopy(SceneObject original, Engine engine)
+    {
+        var map = RentMap();
+        var copy = CopyTree(original, map, engine);
+        copy.Name = CloneName(original.Name);
+        CopyFields(map);
+        ReturnMap(map);
         return copy;
     }
 

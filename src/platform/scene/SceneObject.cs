@@ -246,6 +246,14 @@ public sealed class SceneObject : EngineObject
     public static SceneObject Instantiate(SceneObject original, Vec3 position, Quat rotation, Transform? parent = null) =>
         ObjectCloner.Instantiate(original, position, rotation, parent, true);
 
+    /// <summary>
+    /// Makes <paramref name="count"/> copies of a template now, while the scene loads, for the next
+    /// copies made of it in play: those are then handed out ready instead of built at that moment, and
+    /// wake and behave as any copy. Objects that are not templates, or belong to a scene, are not
+    /// reserved. The template must not change afterwards; the next scene load drops copies not used.
+    /// </summary>
+    public static void Reserve(SceneObject template, int count = 1) => Engine.Current.Reserve.Add(template, count);
+
     /// <summary>Copies a component's object and returns the copy's matching component.</summary>
     public static T Instantiate<T>(T original, Vec3 position, Quat rotation, Transform? parent = null) where T : Component
     {
