@@ -22,11 +22,13 @@ public sealed class Spawn : Component
     private static readonly Vec3 VictimEuler = new(-27.156f, -166.917f, -88.14f);
     private static readonly Vec3 VictimScale = new(10f, 10f, 10f);
 
-    // A link hangs one victim at most: one copy of each victim template is made while the level loads.
+    // A link hangs one victim at most and a rope at the hand-over: their copies are made while the level
+    // loads (one of each victim template, one rope).
     protected override void Awake()
     {
         for (int i = 0; i < Hostage.Length; i++)
             if (Hostage[i] != null && Array.IndexOf(Hostage, Hostage[i]) == i) SceneObject.Reserve(Hostage[i]);
+        if (_spideyRope != null) SceneObject.Reserve(_spideyRope);
     }
 
     protected override void Start()
