@@ -238,7 +238,7 @@ public sealed class ParticleEffect : Component
         int max = Math.Max(0, MaxParticles);
         if (_count >= max) return false;
         if (_count == _particles.Length)
-            Array.Resize(ref _particles, Math.Min(max, _particles.Length == 0 ? Math.Max(16, PeakParticles()) : _particles.Length * 2));
+            Array.Resize(ref _particles, _particles.Length == 0 ? FirstArrayLength() : Math.Min(max, _particles.Length * 2));
 
         var rnd = SceneObject.Engine.Random;
         // A direction within the cone around local up.
@@ -272,6 +272,14 @@ public sealed class ParticleEffect : Component
         _particles[_count++] = p;
         return true;
     }
+
+    /// <summary>Gives an effect that has none yet its first particle array (the one its first particle would make).</summary>
+    internal void SizeParticleArray()
+    {
+        if (_particles.Length == 0) _particles = new Particle[FirstArrayLength()];
+    }
+
+    private int FirstArrayLength() => Math.Min(Math.Max(0, MaxParticles), Math.Max(16, PeakParticles()));
 
     /// <summary>
     /// About the most particles alive at once (the steady emission over a lifetime and the bursts of the

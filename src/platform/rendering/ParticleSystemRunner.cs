@@ -84,6 +84,22 @@ public sealed class ParticleSystemRunner : EngineSystem
         _parked.Clear();
     }
 
+    private readonly List<ParticleEffect> _found = new();
+
+    // Every effect of the new scene, shown or not yet, gets its particle array now rather than at its
+    // first particle, which for an effect kept hidden (the win's confetti) falls in the middle of play.
+    public override void OnSceneLoaded(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].IsDestroyed) continue;
+            roots[i].GetComponentsInChildren(_found, includeInactive: true);
+            foreach (var e in _found) e.SizeParticleArray();
+        }
+        _found.Clear();
+    }
+
     public override void OnUpdate(float deltaTime)
     {
         for (int i = 0; i < _effects.Count; i++)

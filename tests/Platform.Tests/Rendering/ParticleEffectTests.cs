@@ -124,9 +124,12 @@ public sealed class ParticleEffectTests
     }
 
     [Theory]
-    [InlineData(1000, 205)]
-    [InlineData(150, 150)]
-    public void EmittingPastWhatTheSettingsSuggest_StillKeepsEveryParticle_UpToTheCap(int max, int expected)
+    [InlineData(1000, 205, false)]
+    [InlineData(150, 150, false)]
+    [InlineData(1000, 205, true)] // its particles were made room for at the load, before it was shown
+    [InlineData(150, 150, true)]
+    [InlineData(3, 3, true)]
+    public void EmittingPastWhatTheSettingsSuggest_StillKeepsEveryParticle_UpToTheCap(int max, int expected, bool hiddenAtLoad)
     {
         var (engine, fx) = Effect(f =>
         {
@@ -136,9 +139,16 @@ public sealed class ParticleEffectTests
             f.StartLifetime = 2f;
             f.MaxParticles = max;
             f.Bursts.Add(new ParticleBurst(0f, 5));
+            if (hiddenAtLoad) f.SceneObject.SetActive(false);
         });
+        if (hiddenAtLoad)
+        {
+            engine.Advance(0.5);
+            Assert.Equal(0, fx.ParticleCount);
+            fx.SceneObject.SetActive(true);
+        }
         engine.Advance(0.1);
-        Assert.Equal(5, fx.ParticleCount);
+        Assert.Equal(Math.Min(5, max), fx.ParticleCount);
         fx.Emit(200); // a script's extra burst
         Assert.Equal(expected, fx.ParticleCount);
         engine.Advance(0.5);
