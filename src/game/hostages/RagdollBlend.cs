@@ -11,27 +11,70 @@ public sealed class RagdollBlend : Component
     /// <summary>0 keeps the animated pose, 1 keeps the physics pose.</summary>
     public float PhysicsWeight = 0.5f;
 
-    private Rigidbody[] _limbs = [];
-    private Vec3[] _physicsPosition = [];
-    private Quat[] _physicsRotation = [];
+    // Every falling figure has a blend, so its working arrays are kept when the figure is removed
+    // and handed to the next figure with as many limbs: a drop in the middle of play then makes none.
+    private sealed class Working(int count)
+    {
+        public readonly Rigidbody[] Limbs = new Rigidbody[count];
+        public readonly Vec3[] PhysicsPosition = new Vec3[count];
+        public readonly Quat[] PhysicsRotation = new Quat[count];
+    }
+
+    private static readonly Working None = new(0);
+    [ThreadStatic] private static List<Working>? _spare;
+    [ThreadStatic] private static List<Rigidbody>? _found;
+
+    private Working _working = None;
 
     protected override void Start()
     {
-        _limbs = GetComponentsInChildren<Rigidbody>();
-        _physicsPosition = new Vec3[_limbs.Length];
-        _physicsRotation = new Quat[_limbs.Length];
+        var found = _found ??= new List<Rigidbody>();
+        SceneObject.GetComponentsInChildren(found);
+        if (found.Count > 0)
+        {
+            _working = TakeSpare(found.Count) ?? new Working(found.Count);
+            found.CopyTo(_working.Limbs);
+        }
+        found.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_working == None) return;
+        Array.Clear(_working.Limbs); // holds no removed bodies while it waits
+        (_spare ??= new List<Working>()).Add(_working);
+        _working = None;
+    }
+
+    // A kept set is cleared as a new one would be: a limb not read yet matches no pose.
+    private static Working? TakeSpare(int count)
+    {
+        var spare = _spare;
+        if (spare is null) return null;
+        for (int i = spare.Count - 1; i >= 0; i--)
+        {
+            var w = spare[i];
+            if (w.Limbs.Length != count) continue;
+            spare[i] = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            Array.Clear(w.PhysicsPosition);
+            Array.Clear(w.PhysicsRotation);
+            return w;
+        }
+        return null;
     }
 
     // Every-frame steps run after the physics steps and before the animator: the poses read here are physics'.
     protected override void Update()
     {
-        for (int i = 0; i < _limbs.Length; i++)
+        var limbs = _working.Limbs;
+        for (int i = 0; i < limbs.Length; i++)
         {
-            var body = _limbs[i];
+            var body = limbs[i];
             if (body == null) continue;
             var t = body.Transform;
-            _physicsPosition[i] = t.Position;
-            _physicsRotation[i] = t.Rotation;
+            _working.PhysicsPosition[i] = t.Position;
+            _working.PhysicsRotation[i] = t.Rotation;
         }
     }
 
@@ -40,16 +83,19 @@ public sealed class RagdollBlend : Component
     {
         float w = Math.Clamp(PhysicsWeight, 0f, 1f);
         if (w <= 0f) return;
-        for (int i = 0; i < _limbs.Length; i++)
+        var limbs = _working.Limbs;
+        var physicsPosition = _working.PhysicsPosition;
+        var physicsRotation = _working.PhysicsRotation;
+        for (int i = 0; i < limbs.Length; i++)
         {
-            var body = _limbs[i];
+            var body = limbs[i];
             if (body == null || body.IsKinematic || !body.IsActiveAndEnabled) continue;
             var t = body.Transform;
-            if (t.Position == _physicsPosition[i] && t.Rotation == _physicsRotation[i]) continue; // the animator left it alone
-            t.SetPositionAndRotation(Vec3.Lerp(t.Position, _physicsPosition[i], w), Quat.Slerp(t.Rotation, _physicsRotation[i], w));
+            if (t.Position == physicsPosition[i] && t.Rotation == physicsRotation[i]) continue; // the animator left it alone
+            t.SetPositionAndRotation(Vec3.Lerp(t.Position, physicsPosition[i], w), Quat.Slerp(t.Rotation, physicsRotation[i], w));
         }
     }
 
     /// <summary>The limb bodies this blend works on (collected at scene start).</summary>
-    public int LimbCount => _limbs.Length;
+    public int LimbCount => _working.Limbs.Length;
 }
