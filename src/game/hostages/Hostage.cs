@@ -50,13 +50,19 @@ public sealed class Hostage : Component
     /// <summary>The limb colliders collected by <see cref="TurnOffRagDoll"/>.</summary>
     public IReadOnlyList<Collider> RagDollColliders => _ragDollColliders;
 
+    // Made with the figure (a drop's figures are copied while the level loads), so neither the
+    // subscription at the start nor the one given up at removal makes a delegate in play.
+    private readonly Action _disableTrail;
+
+    public Hostage() => _disableTrail = DisableTrail;
+
     protected override void Start()
     {
         RandomAnimationNTexture();
-        Need(EolTrigger.Instance).EolStart.Subscribe(DisableTrail);
+        Need(EolTrigger.Instance).EolStart.Subscribe(_disableTrail);
     }
 
-    protected override void OnDisable() => EolTrigger.Instance?.EolStart.Unsubscribe(DisableTrail);
+    protected override void OnDisable() => EolTrigger.Instance?.EolStart.Unsubscribe(_disableTrail);
 
     /// <summary>Picks one of the two falling poses.</summary>
     public void RandomAnimationNTexture() =>

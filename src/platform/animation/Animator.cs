@@ -26,7 +26,8 @@ public sealed class Animator : Component
     private Vec3[] _fromPosition = [];
     private Quat[] _fromRotation = [];
 
-    private readonly HashSet<string> _triggers = new();
+    // Sized with the animator, so the first trigger a figure's copy sets in play makes no table.
+    private readonly HashSet<string> _triggers = new(3);
     private readonly Dictionary<string, bool> _bools = new();
     private readonly Dictionary<string, float> _floats = new();
 
@@ -107,6 +108,7 @@ public sealed class Animator : Component
     [ThreadStatic] private static Dictionary<string, int>? _scratchBones;
     [ThreadStatic] private static Dictionary<AnimationClip, ClipBinding>? _scratchClips;
     [ThreadStatic] private static List<Action>? _scratchCalls;
+    [ThreadStatic] private static List<Transform>? _scratchBoneList;
 
     /// <summary>
     /// Binds the controller's bones and clip events to this animator's objects and returns the problems
@@ -131,8 +133,10 @@ public sealed class Animator : Component
 
         var bonesByPath = _scratchBones ??= new Dictionary<string, int>();
         var byClip = _scratchClips ??= new Dictionary<AnimationClip, ClipBinding>();
+        var bones = _scratchBoneList ??= new List<Transform>();
         bonesByPath.Clear();
         byClip.Clear();
+        bones.Clear();
         _bindings = new ClipBinding?[c.States.Count];
         for (int s = 0; s < c.States.Count; s++)
         {
@@ -140,11 +144,15 @@ public sealed class Animator : Component
             if (clip is null) continue;
             if (!byClip.TryGetValue(clip, out var binding))
             {
-                binding = BindClip(clip, bonesByPath, problems);
+                binding = BindClip(clip, bonesByPath, bones, problems);
                 byClip[clip] = binding;
             }
             _bindings[s] = binding;
         }
+        // The bones are gathered in a kept list and copied once, at their number, instead of growing the animator's own.
+        _bones.EnsureCapacity(bones.Count);
+        _bones.AddRange(bones);
+        bones.Clear();
         _fromPosition = new Vec3[_bones.Count];
         _fromRotation = new Quat[_bones.Count];
         int start = c.DefaultStateIndex;
@@ -155,7 +163,7 @@ public sealed class Animator : Component
         _scratchCalls?.Clear();
     }
 
-    private ClipBinding BindClip(AnimationClip clip, Dictionary<string, int> bonesByPath, List<string> problems)
+    private ClipBinding BindClip(AnimationClip clip, Dictionary<string, int> bonesByPath, List<Transform> bones, List<string> problems)
     {
         var curves = clip.Curves;
         var bone = new int[curves.Count];
@@ -172,8 +180,8 @@ public sealed class Animator : Component
                 }
                 else
                 {
-                    index = _bones.Count;
-                    _bones.Add(t);
+                    index = bones.Count;
+                    bones.Add(t);
                 }
                 bonesByPath[path] = index;
             }
