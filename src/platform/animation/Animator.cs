@@ -93,6 +93,44 @@ public sealed class Animator : Component
     protected override void OnEnable() => SceneObject.Engine.GetSystem<AnimationSystem>().Register(this);
     protected override void OnDisable() => SceneObject.Engine.GetSystem<AnimationSystem>().Unregister(this);
 
+    // A removed animator gives its fade poses back; should it be used again, it binds afresh.
+    protected override void OnDestroy()
+    {
+        GiveBackFadePoses();
+        _bound = null;
+        _boundStateCount = -1;
+    }
+
+    // The poses a cross-fade starts from, one per bone, only read while fading and written when a fade
+    // starts. Kept from removed animators and handed to the next with as many bones, so a figure copied
+    // in play binds without making them.
+    [ThreadStatic] private static List<(Vec3[] Position, Quat[] Rotation)>? _spareFadePoses;
+
+    private void TakeFadePoses(int bones)
+    {
+        var spare = _spareFadePoses;
+        if (bones > 0 && spare is not null)
+        {
+            for (int i = spare.Count - 1; i >= 0; i--)
+            {
+                if (spare[i].Position.Length != bones) continue;
+                (_fromPosition, _fromRotation) = spare[i];
+                spare[i] = spare[^1];
+                spare.RemoveAt(spare.Count - 1);
+                return;
+            }
+        }
+        _fromPosition = bones == 0 ? [] : new Vec3[bones];
+        _fromRotation = bones == 0 ? [] : new Quat[bones];
+    }
+
+    private void GiveBackFadePoses()
+    {
+        if (_fromPosition.Length > 0) (_spareFadePoses ??= new()).Add((_fromPosition, _fromRotation));
+        _fromPosition = [];
+        _fromRotation = [];
+    }
+
     private void EnsureBound()
     {
         if (ReferenceEquals(_bound, Controller) && _boundStateCount == (Controller?.States.Count ?? -1)) return;
@@ -153,8 +191,8 @@ public sealed class Animator : Component
         _bones.EnsureCapacity(bones.Count);
         _bones.AddRange(bones);
         bones.Clear();
-        _fromPosition = new Vec3[_bones.Count];
-        _fromRotation = new Quat[_bones.Count];
+        GiveBackFadePoses();
+        TakeFadePoses(_bones.Count);
         int start = c.DefaultStateIndex;
         if (start >= 0) Enter(start, 0);
         else if (c.States.Count > 0) problems.Add($"Animator on '{Name}': controller \"{c.Name}\" has no state named \"{c.DefaultState}\" to start in.");

@@ -202,4 +202,45 @@ public sealed class AnimatorTests
         var problems = bad.Validate();
         Assert.Equal(3, problems.Count);
     }
+
+    // A figure with one bone "Leg", held at legAngle until its trigger "Flat" fades it to 0 over 0.2 s.
+    private static (Animator animator, Transform leg) Swinger(string name, float legAngle)
+    {
+        var hold = new AnimationClip("Hold" + name) { Loop = true, Length = 1 };
+        hold.SetRotationKeys("Leg", [new Vec3Key(0, new Vec3(legAngle, 0, 0))]);
+        var flat = new AnimationClip("Flat" + name) { Loop = true, Length = 1 };
+        flat.SetRotationKeys("Leg", [new Vec3Key(0, Vec3.Zero)]);
+        var c = new AnimatorController(name) { DefaultState = "Hold" };
+        c.States.Add(new AnimatorState { Name = "Hold", Clip = hold });
+        c.States.Add(new AnimatorState { Name = "Flat", Clip = flat });
+        c.Transitions.Add(new AnimatorTransition { From = "*", Trigger = "Flat", To = "Flat", Duration = 0.2f });
+        var figure = new SceneObject(name);
+        var leg = new SceneObject("Leg");
+        leg.Transform.SetParent(figure.Transform, false);
+        var animator = figure.AddComponent<Animator>();
+        animator.Controller = c;
+        return (animator, leg.Transform);
+    }
+
+    [Fact]
+    public void CrossFades_OfFiguresMadeAfterOneWasRemoved_EachStartFromTheirOwnPose()
+    {
+        var engine = new Engine();
+        Animator removed = null!;
+        engine.Scenes.LoadEmpty("anim", _ => removed = Swinger("Removed", 30f).animator);
+        engine.StepFrames(2);
+        SceneObject.Destroy(removed.SceneObject);
+        engine.StepFrames(1);
+
+        var (up, upLeg) = Swinger("Up", 60f);
+        var (down, downLeg) = Swinger("Down", -60f);
+        engine.StepFrames(1);
+        up.SetTrigger("Flat");
+        down.SetTrigger("Flat");
+        engine.StepFrames(1);
+        engine.Advance(0.1);
+
+        Assert.InRange(EulerAngles.Wrap180(upLeg.LocalEulerAngles.X), 15f, 45f);
+        Assert.InRange(EulerAngles.Wrap180(downLeg.LocalEulerAngles.X), -45f, -15f);
+    }
 }
