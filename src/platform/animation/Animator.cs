@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Platform;
 
 /// <summary>
@@ -204,7 +207,8 @@ public sealed class Animator : Component
     private ClipBinding BindClip(AnimationClip clip, Dictionary<string, int> bonesByPath, List<Transform> bones, List<string> problems)
     {
         var curves = clip.Curves;
-        var bone = new int[curves.Count];
+        var bone = _scratchIndices ??= new List<int>();
+        bone.Clear();
         for (int i = 0; i < curves.Count; i++)
         {
             string path = curves[i].Path;
@@ -223,8 +227,9 @@ public sealed class Animator : Component
                 }
                 bonesByPath[path] = index;
             }
-            bone[i] = index;
+            bone.Add(index);
         }
+        if (clip.Events.Count == 0) return PlainBinding(clip, bone);
 
         var events = new Action[clip.Events.Count][];
         for (int e = 0; e < events.Length; e++)
@@ -258,7 +263,27 @@ public sealed class Animator : Component
             }
             events[e] = calls.ToArray();
         }
-        return new ClipBinding { Clip = clip, Bone = bone, Events = events };
+        return new ClipBinding { Clip = clip, Bone = bone.ToArray(), Events = events };
+    }
+
+    [ThreadStatic] private static List<int>? _scratchIndices;
+
+    // A binding is read-only once made, and one without events holds only the clip and bone numbers, so
+    // animators whose bones number alike (the copies of a figure) share it instead of each making their own.
+    private static readonly ConditionalWeakTable<AnimationClip, List<ClipBinding>> PlainBindings = new();
+
+    private static ClipBinding PlainBinding(AnimationClip clip, List<int> bone)
+    {
+        var known = PlainBindings.GetOrCreateValue(clip);
+        var numbers = CollectionsMarshal.AsSpan(bone);
+        lock (known)
+        {
+            for (int i = 0; i < known.Count; i++)
+                if (known[i].Bone.AsSpan().SequenceEqual(numbers)) return known[i];
+            var made = new ClipBinding { Clip = clip, Bone = bone.ToArray(), Events = [] };
+            known.Add(made);
+            return made;
+        }
     }
 
     /// <summary>An event's object: the animator's object or one below it, then anywhere in its hierarchy, then in the scene.</summary>

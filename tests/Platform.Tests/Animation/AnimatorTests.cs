@@ -243,4 +243,37 @@ public sealed class AnimatorTests
         Assert.InRange(EulerAngles.Wrap180(upLeg.LocalEulerAngles.X), 15f, 45f);
         Assert.InRange(EulerAngles.Wrap180(downLeg.LocalEulerAngles.X), -45f, -15f);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FiguresOnOneClip_WithABoneMissingInOne_EachPoseTheirOwnBones(bool wholeFigureFirst)
+    {
+        var clip = new AnimationClip("Wave") { Loop = true, Length = 1 };
+        clip.SetRotationKeys("Arm", [new Vec3Key(0, new Vec3(30, 0, 0))]);
+        clip.SetRotationKeys("Leg", [new Vec3Key(0, new Vec3(-20, 0, 0))]);
+        var c = new AnimatorController("Waver") { DefaultState = "Wave" };
+        c.States.Add(new AnimatorState { Name = "Wave", Clip = clip });
+        Transform Figure(string name, params string[] bones)
+        {
+            var figure = new SceneObject(name);
+            foreach (var b in bones) new SceneObject(b).Transform.SetParent(figure.Transform, false);
+            figure.AddComponent<Animator>().Controller = c;
+            return figure.Transform;
+        }
+        var engine = new Engine();
+        Transform whole = null!, armless = null!;
+        engine.Scenes.LoadEmpty("anim", _ =>
+        {
+            if (wholeFigureFirst) whole = Figure("Whole", "Arm", "Leg");
+            armless = Figure("Armless", "Leg");
+            if (!wholeFigureFirst) whole = Figure("Whole", "Arm", "Leg");
+        });
+        engine.StepFrames(2);
+
+        float Angle(Transform figure, string bone) => EulerAngles.Wrap180(figure.Find(bone)!.LocalEulerAngles.X);
+        Assert.Equal((30f, -20f), (MathF.Round(Angle(whole, "Arm")), MathF.Round(Angle(whole, "Leg"))));
+        Assert.Equal(-20f, MathF.Round(Angle(armless, "Leg")));
+        Assert.Single(engine.Console.Errors, e => e.Contains("\"Arm\""));
+    }
 }
