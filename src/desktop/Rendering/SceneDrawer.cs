@@ -144,12 +144,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var gpu = _meshes.Get(mesh);
             var localToWorld = r.Transform.LocalToWorld;
             var center = Vector3.Transform(gpu.Center, localToWorld);
-            float radius = gpu.Radius * LargestScale(localToWorld) * 1.05f + 0.01f;
+            float scale = LargestScale(localToWorld);
+            float radius = gpu.Radius * scale * 1.05f + 0.01f;
             if (!view.Sees(center, radius, out float pixels)) continue;
             if (mesh.IsSharedPrimitive)
             {
                 // The round part's radius: half the unit primitive's width, across its widest axis.
-                float round = pixels * 0.5f * LargestScale(localToWorld) / MathF.Max(radius, 1e-6f);
+                float round = pixels * 0.5f * scale / MathF.Max(radius, 1e-6f);
                 int detail = 0;
                 while (detail < CoarsePixels.Length && round < CoarsePixels[detail]) detail++;
                 var coarse = mesh.Coarser(detail);

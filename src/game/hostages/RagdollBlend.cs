@@ -21,7 +21,7 @@ public sealed class RagdollBlend : Component
     }
 
     private static readonly Working None = new(0);
-    [ThreadStatic] private static List<Working>? _spare;
+    [ThreadStatic] private static SpareSets<Working>? _spare;
     [ThreadStatic] private static List<Rigidbody>? _found;
 
     private Working _working = None;
@@ -42,26 +42,17 @@ public sealed class RagdollBlend : Component
     {
         if (_working == None) return;
         Array.Clear(_working.Limbs); // holds no removed bodies while it waits
-        (_spare ??= new List<Working>()).Add(_working);
+        (_spare ??= new SpareSets<Working>()).Give(_working.Limbs.Length, _working);
         _working = None;
     }
 
     // A kept set is cleared as a new one would be: a limb not read yet matches no pose.
     private static Working? TakeSpare(int count)
     {
-        var spare = _spare;
-        if (spare is null) return null;
-        for (int i = spare.Count - 1; i >= 0; i--)
-        {
-            var w = spare[i];
-            if (w.Limbs.Length != count) continue;
-            spare[i] = spare[^1];
-            spare.RemoveAt(spare.Count - 1);
-            Array.Clear(w.PhysicsPosition);
-            Array.Clear(w.PhysicsRotation);
-            return w;
-        }
-        return null;
+        if (_spare is not { } spare || !spare.TryTake(count, out var w)) return null;
+        Array.Clear(w.PhysicsPosition);
+        Array.Clear(w.PhysicsRotation);
+        return w;
     }
 
     // Every-frame steps run after the physics steps and before the animator: the poses read here are physics'.

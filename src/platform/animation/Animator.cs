@@ -107,21 +107,14 @@ public sealed class Animator : Component
     // The poses a cross-fade starts from, one per bone, only read while fading and written when a fade
     // starts. Kept from removed animators and handed to the next with as many bones, so a figure copied
     // in play binds without making them.
-    [ThreadStatic] private static List<(Vec3[] Position, Quat[] Rotation)>? _spareFadePoses;
+    [ThreadStatic] private static SpareSets<(Vec3[] Position, Quat[] Rotation)>? _spareFadePoses;
 
     private void TakeFadePoses(int bones)
     {
-        var spare = _spareFadePoses;
-        if (bones > 0 && spare is not null)
+        if (bones > 0 && _spareFadePoses is { } spare && spare.TryTake(bones, out var poses))
         {
-            for (int i = spare.Count - 1; i >= 0; i--)
-            {
-                if (spare[i].Position.Length != bones) continue;
-                (_fromPosition, _fromRotation) = spare[i];
-                spare[i] = spare[^1];
-                spare.RemoveAt(spare.Count - 1);
-                return;
-            }
+            (_fromPosition, _fromRotation) = poses;
+            return;
         }
         _fromPosition = bones == 0 ? [] : new Vec3[bones];
         _fromRotation = bones == 0 ? [] : new Quat[bones];
@@ -129,7 +122,7 @@ public sealed class Animator : Component
 
     private void GiveBackFadePoses()
     {
-        if (_fromPosition.Length > 0) (_spareFadePoses ??= new()).Add((_fromPosition, _fromRotation));
+        if (_fromPosition.Length > 0) (_spareFadePoses ??= new()).Give(_fromPosition.Length, (_fromPosition, _fromRotation));
         _fromPosition = [];
         _fromRotation = [];
     }

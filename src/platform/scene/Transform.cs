@@ -239,7 +239,6 @@ public sealed class Transform
         _parent.ChildList.Insert(Math.Clamp(index, 0, _parent.ChildList.Count), this);
     }
 
-    /// <summary>Finds a descendant by a slash-separated path of child names.</summary>
     /// <summary>The descendant at a path of child names separated by '/', or null (reads the path in place).</summary>
     public Transform? Find(string path)
     {
