@@ -35,6 +35,15 @@ public abstract class Collider : Component
     internal RigidBodyShape? Primitive;
     internal Vec3 PrimitiveScale;
     internal ColliderShape? Placement;
+    /// <summary>
+    /// No component on its object or its body's object hears trigger entries (kept by
+    /// <see cref="TriggerListeners"/> against the objects' component versions and the trigger flag below).
+    /// </summary>
+    internal bool Unheard;
+    internal bool HeardTrigger;
+    internal int HeardOwnerVersion = -1;
+    internal int HeardHostVersion = -1;
+    internal SceneObject? HeardHostObject;
 
     /// <summary>The rigid body this collider moves with: on its own object or the nearest ancestor.</summary>
     public Rigidbody? AttachedRigidbody => Host ?? SceneObject.GetComponentInParent<Rigidbody>(true);

@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : EngineSystem
         _world = new JWorld { SolveMode = SolveMode.Deterministic };
         _triggers = new TriggerTracker(this);
         _world.BroadPhaseFilter = _triggers;
+        _world.DynamicTree.Filter = TriggerTracker.MayMatter;
         Queries = new PhysicsQueries(this);
     }
 
@@ -60,7 +61,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
-    /// <summary>Trigger volumes overlapping another collider at the last step, one a pair.</summary>
+    /// <summary>Trigger volumes overlapping another collider at the last step, one a pair (pairs no component hears are not tracked).</summary>
     public int TriggerPairCount => _triggers.PairCount;
     /// <summary>The colliders in the world, in registration order (the collider view draws them).</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -283,6 +284,7 @@ public sealed class PhysicsWorld : EngineSystem
             c.Shape = shape;
             c.Host = host;
             host.Carried.Add(c);
+            TriggerListeners.Refresh(c, out _);
             host.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             MarkMassDirty(host);
         }
@@ -295,6 +297,7 @@ public sealed class PhysicsWorld : EngineSystem
             body.Orientation = PhysicsMath.J(t.Rotation);
             body.MotionType = MotionType.Static;
             var shape = Placed(c, primitive, c.ScaledCenter(scale), c.PrimitiveRotation, reuse: false);
+            TriggerListeners.Refresh(c, out _);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
             c.StaticBody = body;
@@ -545,6 +548,7 @@ public sealed class PhysicsWorld : EngineSystem
                 }
                 continue;
             }
+            if (TriggerListeners.Refresh(c, out bool heard)) Rescan(c, heard);
             var t = c.OwnerUnchecked!.Transform;
             if (c.StaticBody is not null)
             {
@@ -575,6 +579,17 @@ public sealed class PhysicsWorld : EngineSystem
         }
 
         for (int i = 0; i < _joints.Count; i++) _joints[i].PreStep(dt);
+    }
+
+    /// <summary>
+    /// A collider became heard or solid: the pairs it was kept out of are gathered again (the overlaps it
+    /// is in when it becomes heard count as begun already).
+    /// </summary>
+    private void Rescan(Collider c, bool becameHeard)
+    {
+        if (c.Shape is null) return;
+        _world.DynamicTree.Update(c.Shape);
+        if (becameHeard) _triggers.Heard(c, _world.DynamicTree);
     }
 
     private static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)

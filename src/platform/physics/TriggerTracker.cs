@@ -6,7 +6,8 @@ namespace Platform;
 /// <summary>
 /// Trigger volumes on top of the physics library, which has no sensor flag. Its broad-phase filter
 /// sees every candidate pair each step, kinematic and static ones included: a pair with a trigger
-/// side is tested for a real overlap, recorded and dropped (no contact response). Entries are the
+/// side is tested for a real overlap, recorded and dropped (no contact response). Pairs that no
+/// component could hear never become candidates (<see cref="MayMatter"/>). Entries are the
 /// pairs present this step and absent the step before; they run after the world step, sorted by
 /// the colliders' registration order so a replay calls them in the same order.
 /// </summary>
@@ -25,6 +26,7 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
     private readonly List<Component> _receivers = new();
     private readonly PhysicsWorld _world = world;
     private bool _crowdReported;
+    private readonly List<IDynamicTreeProxy> _near = new();
 
     public void Add(Collider c) => _bySerial[c.Serial] = c;
 
@@ -33,7 +35,7 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
 
     public Collider? Lookup(int serial) => _bySerial.GetValueOrDefault(serial);
 
-    /// <summary>Trigger pairs overlapping at the last step.</summary>
+    /// <summary>Trigger pairs overlapping at the last step that a component hears.</summary>
     public int PairCount => _previous.Count;
 
     public void Clear()
@@ -43,24 +45,64 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
         _crowdReported = false;
     }
 
+    /// <summary>
+    /// The library's pair-set filter: a pair joins its candidate pairs (and is looked at every step) only if
+    /// it could touch or be heard. Two shapes of one body never pair; two static sides never report; a pair
+    /// with a trigger side whose colliders no component hears can do neither. Figures hanging on the strand
+    /// are mostly such pairs, limb against limb and limb against link.
+    /// </summary>
+    public static bool MayMatter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
+        var ca = Collider.Of(proxyA);
+        var cb = Collider.Of(proxyB);
+        if (ca is null || cb is null) return true;
+        if (ca.Host is null && cb.Host is null) return false;
+        return !(ca.Unheard && cb.Unheard && (ca.IsTrigger || cb.IsTrigger));
+    }
+
+    /// <summary>
+    /// A collider that is heard from now on: the trigger overlaps it is in at this moment began before
+    /// anyone listened, so they count as present already and do not enter (as when every pair was tracked).
+    /// </summary>
+    public void Heard(Collider c, DynamicTree tree)
+    {
+        if (c.Shape is not { } shape) return;
+        _near.Clear();
+        tree.Query(_near, shape.WorldBoundingBox);
+        for (int i = 0; i < _near.Count; i++)
+        {
+            var other = _near[i];
+            if (ReferenceEquals(other, shape) || !MayMatter(shape, other) || Collider.Of(other) is not { } co) continue;
+            if (Overlapping(c, co, shape, other) is { } key) _previous.Add(key);
+        }
+        _near.Clear();
+    }
+
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         var ca = Collider.Of(proxyA);
         var cb = Collider.Of(proxyB);
         if (ca is null || cb is null) return true;
         if (!ca.IsTrigger && !cb.IsTrigger) return ca.Host is not { } ha || cb.Host is not { } hb || !ha.IsJointedTo(hb);
+        if (Overlapping(ca, cb, proxyA, proxyB) is { } key) _current.Add(key);
+        return false;
+    }
+
+    /// <summary>The pair's key when a trigger pair's shapes overlap now.</summary>
+    private static ulong? Overlapping(Collider ca, Collider cb, IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!ca.IsTrigger && !cb.IsTrigger) return null;
         // Two static sides never report, as with any trigger: one side needs a rigid body.
-        if (ca.Host is null && cb.Host is null) return false;
+        if (ca.Host is null && cb.Host is null) return null;
         var a = (RigidBodyShape)proxyA;
         var b = (RigidBodyShape)proxyB;
         var bodyA = a.RigidBody;
         var bodyB = b.RigidBody;
-        if (bodyA is null || bodyB is null) return false;
+        if (bodyA is null || bodyB is null) return null;
         ref var da = ref bodyA.Data;
         ref var db = ref bodyB.Data;
-        if (TriggerOverlap.Test(a, b, da, db))
-            _current.Add(Key(ca.Serial, cb.Serial));
-        return false;
+        return TriggerOverlap.Test(a, b, da, db) ? Key(ca.Serial, cb.Serial) : null;
     }
 
     private static ulong Key(int s1, int s2) =>

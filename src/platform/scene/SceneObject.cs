@@ -9,6 +9,8 @@ public sealed class SceneObject : EngineObject
     private string _name;
     private bool _activeSelf = true;
     internal readonly List<Component> ComponentList = new();
+    /// <summary>Changes whenever a component joins or leaves the object.</summary>
+    internal int ComponentsVersion;
 
     public SceneObject(string name = "Object") : this(name, Engine.Current, Engine.Current.Scenes.SceneForNewObjects) { }
 
@@ -101,10 +103,15 @@ public sealed class SceneObject : EngineObject
         ThrowIfDestroyed();
         c.Bind(this);
         ComponentList.Add(c);
+        ComponentsVersion++;
         if (runLifecycle && IsLive) Lifecycle.ComponentAdded(c);
     }
 
-    internal void RemoveComponentFromList(Component c) => ComponentList.Remove(c);
+    internal void RemoveComponentFromList(Component c)
+    {
+        ComponentList.Remove(c);
+        ComponentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

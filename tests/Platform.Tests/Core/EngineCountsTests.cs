@@ -27,6 +27,7 @@ public sealed class EngineCountsTests
     {
         var engine = PhysicsFixture.NewEngine();
         var volume = PhysicsFixture.Box("volume", Vec3.Zero, new Vec3(4, 4, 4), trigger: true);
+        volume.AddComponent<TriggerLog>();
         var ball = PhysicsFixture.Ball("ball", Vec3.Zero);
         PhysicsFixture.Body(ball, kinematic: true);
         var off = new SceneObject("off");
@@ -43,8 +44,8 @@ public sealed class EngineCountsTests
         var n = EngineCounts.Of(engine);
 
         Assert.Equal(5, n.Objects);
-        // volume: box; ball: sphere and body; off: waiter (inactive); kept: waiter (disabled); busy: waiter.
-        Assert.Equal((6, 4), (n.Components, n.ActiveComponents));
+        // volume: box and log; ball: sphere and body; off: waiter (inactive); kept: waiter (disabled); busy: waiter.
+        Assert.Equal((7, 5), (n.Components, n.ActiveComponents));
         Assert.Equal((1, 1), (n.Bodies, n.TriggerPairs));
         Assert.Equal((1, 1, 1), (n.Tweens, n.Routines, n.DelayedCalls));
     }
