@@ -81,17 +81,16 @@ public abstract class Collider : Component
     }
 
     /// <summary>The collider a shape in the physics world belongs to.</summary>
-    internal static Collider? Of(IDynamicTreeProxy proxy)
+    internal static Collider? Of(IDynamicTreeProxy proxy) => proxy is RigidBodyShape shape ? Of(shape) : null;
+
+    /// <inheritdoc cref="Of(IDynamicTreeProxy)"/>
+    internal static Collider? Of(RigidBodyShape shape)
     {
-        if (proxy is ColliderShape placed) return placed.Owner;
-        if (proxy is not RigidBodyShape shape) return null;
-        // A bare primitive: its body's tag is the static collider itself or the rigid body carrying it.
-        return shape.RigidBody?.Tag switch
-        {
-            Rigidbody rb => rb.ColliderOf(shape),
-            Collider c => c,
-            _ => null,
-        };
+        if (shape is ColliderShape placed) return placed.Owner;
+        // A bare primitive: its body's tag is the rigid body carrying it or the static collider itself.
+        var tag = shape.RigidBody?.Tag;
+        if (tag is Rigidbody rb) return rb.ColliderOf(shape);
+        return tag as Collider;
     }
 
     protected override void OnEnable() => SceneObject.Engine.GetSystem<PhysicsWorld>().Register(this);

@@ -47,15 +47,16 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
 
     /// <summary>
     /// The library's pair-set filter: a pair joins its candidate pairs (and is looked at every step) only if
-    /// it could touch or be heard. Two shapes of one body never pair; two static sides never report; a pair
+    /// it could touch or be heard. Two shapes of one body never pair (the library's own rule); two static sides never report; a pair
     /// with a trigger side whose colliders no component hears can do neither. Figures hanging on the strand
     /// are mostly such pairs, limb against limb and limb against link.
     /// </summary>
     public static bool MayMatter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (!Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
-        var ca = Collider.Of(proxyA);
-        var cb = Collider.Of(proxyB);
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        if (ReferenceEquals(a.RigidBody, b.RigidBody)) return false;
+        var ca = Collider.Of(a);
+        var cb = Collider.Of(b);
         if (ca is null || cb is null) return true;
         if (ca.Host is null && cb.Host is null) return false;
         return !(ca.Unheard && cb.Unheard && (ca.IsTrigger || cb.IsTrigger));
