@@ -41,6 +41,7 @@ public sealed class PhysicsWorld : EngineSystem
         _triggers = new TriggerTracker(this);
         _world.BroadPhaseFilter = _triggers;
         _world.DynamicTree.Filter = TriggerTracker.MayMatter;
+        CandidatePairTable.Shrink(_world.DynamicTree);
         Queries = new PhysicsQueries(this);
     }
 
