@@ -521,14 +521,17 @@ public sealed class PhysicsWorld : EngineSystem
             {
                 // Something other than the simulation may have moved the object. Only a real move
                 // places the body: a parent touched without moving, or a pose set to what it was,
-                // leaves the simulation (and its contacts) alone. Each setter refits the body in the
-                // broad phase, so only the part that changed is set: a strand carried up by its parent
-                // shifts every frame but seldom turns.
+                // leaves the simulation (and its contacts) alone. A strand carried up by its parent
+                // shifts every frame but seldom turns: a shift alone takes the cheaper way.
                 var pos = t.Position;
                 var rot = t.Rotation;
                 bool place = rb.PlaceFromTransform;
-                if (place || !SamePosition(pos, rb.SyncedPosition)) body.Position = PhysicsMath.J(pos);
-                if (place || !SameRotation(rot, rb.SyncedRotation)) body.Orientation = PhysicsMath.J(rot);
+                if (place || !SameRotation(rot, rb.SyncedRotation))
+                {
+                    if (place || !SamePosition(pos, rb.SyncedPosition)) body.Position = PhysicsMath.J(pos);
+                    body.Orientation = PhysicsMath.J(rot);
+                }
+                else if (!SamePosition(pos, rb.SyncedPosition)) Shift(body, PhysicsMath.J(pos));
                 rb.SyncedVersion = t.Version;
                 rb.SyncedPosition = pos;
                 rb.SyncedRotation = rot;
@@ -580,6 +583,28 @@ public sealed class PhysicsWorld : EngineSystem
         }
 
         for (int i = 0; i < _joints.Count; i++) _joints[i].PreStep(dt);
+    }
+
+    /// <summary>
+    /// Moves a dynamic body without turning it, with the same outcome as the library's position setter:
+    /// its saved contact points are dropped and it is woken; its world inertia depends on its rotation
+    /// alone and stays. The setter takes each shape out of the broad-phase tree and puts it back; here a
+    /// shape is put back only when its box leaves the room the tree keeps around it. While the box stays
+    /// inside, every pair it can touch is already a candidate, so the step tests the same pairs.
+    /// </summary>
+    private void Shift(RigidBody body, in JVector position)
+    {
+        body.Data.Position = position;
+        body.ClearContactCache();
+        var tree = _world.DynamicTree;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox();
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        }
+        body.SetActivationState(true);
     }
 
     /// <summary>

@@ -43,6 +43,33 @@ public sealed class NestedBodyTests
         Assert.InRange(childBody.Position.X, 3.95f, 4.05f);
     }
 
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.6f)]
+    public void ChildCarriedByItsParent_EntersATriggerInTheFrameItReachesIt(float perFrame)
+    {
+        var engine = PhysicsFixture.NewEngine();
+        // One physics step a frame, so a pair found a step late shows as a frame late.
+        engine.HeadlessFrameTime = 0.005;
+        var volume = PhysicsFixture.Box("volume", new Vec3(5, 1, 0), trigger: true);
+        var log = volume.AddComponent<TriggerLog>();
+        var holder = new SceneObject("holder");
+        var ball = PhysicsFixture.Ball("ball", new Vec3(0, 1, 0));
+        ball.Transform.SetParent(holder.Transform);
+        var rb = PhysicsFixture.Body(ball, gravity: false);
+        // A slow drift of its own makes the broad phase keep room around the ball, which small carries stay inside.
+        rb.Velocity = new Vec3(0, 0.01f, 0);
+        engine.StepFrames(3);
+        holder.AddComponent<FrameMover>().PerFrame = new Vec3(perFrame, 0, 0);
+        while (log.Entries.Count == 0 && rb.Position.X < 6f) engine.StepFrames(1);
+
+        // The ball touches the volume once its centre is past x = 4, and is seen touching in that frame.
+        Assert.Equal(["ball"], log.Entries);
+        Assert.InRange(rb.Position.X, 4f, 4f + perFrame + 1e-3f);
+        while (rb.Position.X < 7f) engine.StepFrames(1);
+        Assert.Single(log.Entries);
+    }
+
     private sealed class SameValueWriter : Component
     {
         protected override void Update()
