@@ -31,6 +31,7 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly List<Rigidbody> _massDirty = new();
     private readonly List<Joint> _dirtyJoints = new();
     private readonly TriggerTracker _triggers;
+    private readonly SpareBodies _spares;
     private int _nextSerial;
     private float _dampingDt = -1f;
 
@@ -42,6 +43,7 @@ public sealed class PhysicsWorld : EngineSystem
         _world.BroadPhaseFilter = _triggers;
         _world.DynamicTree.Filter = TriggerTracker.MayMatter;
         CandidatePairTable.Shrink(_world.DynamicTree);
+        _spares = new SpareBodies(_world, NeverSleep);
         Queries = new PhysicsQueries(this);
     }
 
@@ -61,6 +63,8 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     public int BodyCount => _bodies.Count;
+    /// <summary>Library bodies kept for the next rigid body or static collider.</summary>
+    internal int SpareBodyCount => _spares.Count;
     public int ColliderCount => _colliders.Count;
     /// <summary>Trigger volumes overlapping another collider at the last step, one a pair (pairs no component hears are not tracked).</summary>
     public int TriggerPairCount => _triggers.PairCount;
@@ -77,7 +81,7 @@ public sealed class PhysicsWorld : EngineSystem
         rb.World = this;
         rb.OutOfSimulation = false;
         var t = rb.Transform;
-        var body = _world.CreateRigidBody();
+        var body = _spares.Take();
         body.Tag = rb;
         body.Position = PhysicsMath.J(t.Position);
         body.Orientation = PhysicsMath.J(t.Rotation);
@@ -116,7 +120,7 @@ public sealed class PhysicsWorld : EngineSystem
         rb.HasPreviousPose = false;
         _bodies.Remove(rb);
         _massDirty.Remove(rb);
-        _world.Remove(body);
+        _spares.Give(body);
     }
 
     internal void Register(Collider c)
@@ -291,7 +295,7 @@ public sealed class PhysicsWorld : EngineSystem
         }
         else
         {
-            var body = _world.CreateRigidBody();
+            var body = _spares.Take();
             body.Tag = c;
             // Placed before it turns static: moving a static body wakes it, and an awake static body costs every step.
             body.Position = PhysicsMath.J(t.Position);
@@ -340,9 +344,10 @@ public sealed class PhysicsWorld : EngineSystem
     private void Detach(Collider c)
     {
         if (c.Shape is null) return;
-        if (c.StaticBody is not null)
+        if (c.StaticBody is { } own)
         {
-            _world.Remove(c.StaticBody);
+            own.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            _spares.Give(own);
             c.StaticBody = null;
         }
         else if (c.Host?.Body is { } body)
@@ -685,5 +690,25 @@ public sealed class PhysicsWorld : EngineSystem
     public override void OnSceneUnloading(Scene scene)
     {
         _triggers.Clear();
+    }
+
+    /// <summary>
+    /// The copies reserved for play take their bodies when they are dropped: spare bodies made now,
+    /// while the level loads, spare making them then.
+    /// </summary>
+    public override void OnSceneLoaded(Scene scene)
+    {
+        int bodies = 0;
+        foreach (var copy in Engine.Reserve.Waiting) bodies += BodiesOf(copy);
+        _spares.Stock(bodies + SpareBodies.AwakeKept);
+    }
+
+    /// <summary>The library bodies an object tree takes in the world: one a rigid body, one a collider without one.</summary>
+    private static int BodiesOf(SceneObject root)
+    {
+        int n = root.GetComponentsInChildren<Rigidbody>(true).Length;
+        foreach (var c in root.GetComponentsInChildren<Collider>(true))
+            if (c.SceneObject.GetComponentInParent<Rigidbody>(true) is null) n++;
+        return n;
     }
 }

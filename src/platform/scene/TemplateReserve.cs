@@ -31,5 +31,15 @@ internal sealed class TemplateReserve(Engine engine)
     /// <summary>How many copies of the template wait.</summary>
     public int CountOf(SceneObject template) => _waiting.TryGetValue(template, out var copies) ? copies.Count : 0;
 
+    /// <summary>Every waiting copy (while a scene loads: systems make ready what the copies will need).</summary>
+    public IEnumerable<SceneObject> Waiting
+    {
+        get
+        {
+            foreach (var copies in _waiting.Values)
+                foreach (var copy in copies) yield return copy;
+        }
+    }
+
     public void Clear() => _waiting.Clear();
 }

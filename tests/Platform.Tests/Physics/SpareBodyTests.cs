@@ -1,0 +1,141 @@
+using System.Globalization;
+
+namespace Platform.Tests.Physics;
+
+/// <summary>
+/// A body that left the world hands its library body to the next one: what the next one does must not
+/// show any of it. A ball thrown across a pad it already touches, inside a trigger volume, both made
+/// after other bodies left, must move and enter exactly as in a world where nothing came before.
+/// </summary>
+public sealed class SpareBodyTests
+{
+    /// <summary>What lived and left before the ball and its pad were made.</summary>
+    public enum Before { Nothing, Slept, SleptAndSwitchedOffJustBefore, DrivenKinematic, HeavyFrozenAndSpun, StaticCollider, Jointed, Resting, Crowd }
+
+    [Theory]
+    [InlineData(Before.Slept)]
+    [InlineData(Before.SleptAndSwitchedOffJustBefore)]
+    [InlineData(Before.DrivenKinematic)]
+    [InlineData(Before.HeavyFrozenAndSpun)]
+    [InlineData(Before.StaticCollider)]
+    [InlineData(Before.Jointed)]
+    [InlineData(Before.Resting)]
+    [InlineData(Before.Crowd)]
+    public void TheNextBodies_MoveAndEnterAsNewOnes(Before before)
+    {
+        // Switched off just before, its body wakes only at the next step: it must not be handed out yet.
+        bool stepBetween = before != Before.SleptAndSwitchedOffJustBefore;
+        var expected = Play(Before.Nothing, stepBetween, out _);
+        var got = Play(before, stepBetween, out int spares);
+        Assert.True(spares > 0, "the bodies that left were kept for the next ones");
+        Assert.Equal(expected, got);
+    }
+
+    private static List<string> Play(Before before, bool stepBetween, out int sparesBefore)
+    {
+        var engine = PhysicsFixture.NewEngine();
+        PhysicsFixture.Box("floor", new Vec3(0, -0.5f, 0), new Vec3(40, 1, 40));
+        var volume = PhysicsFixture.Box("volume", new Vec3(0, 1, 0), new Vec3(2, 2, 2), trigger: true);
+        var log = volume.AddComponent<TriggerLog>();
+        // Twice, so the pad as well as the ball can take a body that was left.
+        var gone = Make(before, new Vec3(12, 0.5f, 0));
+        gone.AddRange(Make(before, new Vec3(-12, 0.5f, 0)));
+        engine.Advance(0.5);
+        if (stepBetween)
+        {
+            foreach (var o in gone) SceneObject.Destroy(o);
+            engine.StepFrames(1);
+        }
+        else foreach (var o in gone) o.SetActive(false);
+        sparesBefore = engine.GetSystem<PhysicsWorld>().SpareBodyCount;
+
+        // A static pad (its friction is the library's own) and a ball sunk a little into it from the
+        // start: a new body meets the pad in its first step.
+        PhysicsFixture.Box("pad", new Vec3(0, 0.05f, 0), new Vec3(10, 0.1f, 10));
+        var ball = PhysicsFixture.Ball("ball", new Vec3(0, 0.55f, 0));
+        var rb = PhysicsFixture.Body(ball);
+        rb.Velocity = new Vec3(2, 0, 0.5f);
+        rb.AngularVelocity = new Vec3(0, 1, 0);
+
+        var trace = new List<string>();
+        for (int frame = 0; frame < 90; frame++)
+        {
+            engine.StepFrames(1);
+            int entered = log.Entries.Count(e => e == "ball");
+            trace.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{ball.Transform.Position:R} {ball.Transform.Rotation:R} {rb.Velocity:R} {rb.AngularVelocity:R} asleep {rb.IsSleeping} entered {entered}"));
+        }
+        return trace;
+    }
+
+    // Everything stands away from the pad, so only what its bodies carry over could reach the ball.
+    private static List<SceneObject> Make(Before before, Vec3 far)
+    {
+        var made = new List<SceneObject>();
+        switch (before)
+        {
+            case Before.Slept:
+            case Before.SleptAndSwitchedOffJustBefore:
+            {
+                var o = PhysicsFixture.Ball("slept", far + new Vec3(0, 2, 0));
+                PhysicsFixture.Body(o).Sleep();
+                made.Add(o);
+                break;
+            }
+            case Before.DrivenKinematic:
+            {
+                var o = PhysicsFixture.Ball("driven", far);
+                PhysicsFixture.Body(o, kinematic: true);
+                o.AddComponent<FrameMover>().PerFrame = new Vec3(0, 0, 0.05f);
+                made.Add(o);
+                break;
+            }
+            case Before.HeavyFrozenAndSpun:
+            {
+                var o = PhysicsFixture.Ball("heavy", far + new Vec3(0, 3, 0));
+                var rb = PhysicsFixture.Body(o, gravity: false);
+                rb.Mass = 50f;
+                rb.Drag = 3f;
+                rb.AngularDrag = 4f;
+                rb.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotationZ;
+                rb.Velocity = new Vec3(5, 1, -2);
+                rb.AddTorque(new Vec3(0, 0, 200));
+                rb.AddForce(new Vec3(0, 500, 0));
+                made.Add(o);
+                break;
+            }
+            case Before.StaticCollider:
+                made.Add(PhysicsFixture.Box("wall", far, new Vec3(1, 4, 1)));
+                break;
+            case Before.Jointed:
+            {
+                var a = PhysicsFixture.Ball("a", far + new Vec3(0, 4, 0));
+                var rbA = PhysicsFixture.Body(a, kinematic: true);
+                var b = PhysicsFixture.Ball("b", far + new Vec3(1.2f, 4, 0));
+                PhysicsFixture.Body(b);
+                var hinge = b.AddComponent<HingeJoint>();
+                hinge.ConnectedBody = rbA;
+                made.Add(a);
+                made.Add(b);
+                break;
+            }
+            case Before.Resting:
+            {
+                var o = PhysicsFixture.Box("crate", far + new Vec3(0, 0.5f, 0));
+                PhysicsFixture.Body(o);
+                made.Add(o);
+                break;
+            }
+            case Before.Crowd:
+                // More than wait awake: the rest sleep, and the first to be handed out are awake.
+                for (int i = 0; i < 12; i++)
+                {
+                    var o = PhysicsFixture.Ball("crowd" + i, far + new Vec3(0, 1.1f * i, 0));
+                    PhysicsFixture.Body(o);
+                    made.Add(o);
+                }
+                break;
+        }
+        return made;
+    }
+}
