@@ -41,7 +41,9 @@ public sealed class PhysicsWorld : EngineSystem
         _world = new JWorld { SolveMode = SolveMode.Deterministic };
         _triggers = new TriggerTracker(this);
         _world.BroadPhaseFilter = _triggers;
-        _world.DynamicTree.Filter = TriggerTracker.MayMatter;
+        _world.DynamicTree.Filter = _triggers.MayMatter;
+        _world.PreStep += _triggers.BeginPairWalk;
+        _world.PreSubStep += _triggers.EndPairWalk;
         CandidatePairTable.Shrink(_world.DynamicTree);
         _spares = new SpareBodies(_world, NeverSleep);
         Queries = new PhysicsQueries(this);
@@ -470,11 +472,16 @@ public sealed class PhysicsWorld : EngineSystem
         {
             _world.Step(dt, false);
         }
-        catch (Exception) when (TakeOutUnsound(dynamicOnly: false) > 0)
+        // The pair walk is over before bodies leave (a filter runs before the step's own cleanup).
+        catch (Exception) when (_triggers.EndPairWalk() && TakeOutUnsound(dynamicOnly: false) > 0)
         {
             // The faulty bodies are out and reported; the others go on from here at the next step.
             _triggers.EndStep();
             return;
+        }
+        finally
+        {
+            _triggers.EndPairWalk();
         }
         TakeOutUnsound(dynamicOnly: true);
         PostStep();

@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Platform;
 
@@ -27,6 +28,8 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
     private readonly PhysicsWorld _world = world;
     private bool _crowdReported;
     private readonly List<IDynamicTreeProxy> _near = new();
+    /// <summary>Between the start of a world step and its first substep: the library walks its candidate pairs.</summary>
+    private bool _walkingPairs;
 
     public void Add(Collider c) => _bySerial[c.Serial] = c;
 
@@ -51,10 +54,13 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
     /// with a trigger side whose colliders no component hears can do neither. Figures hanging on the strand
     /// are mostly such pairs, limb against limb and limb against link.
     /// </summary>
-    public static bool MayMatter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    public bool MayMatter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         if (ReferenceEquals(a.RigidBody, b.RigidBody)) return false;
+        // Walking its candidate pairs, the library drops a pair whose boxes are apart right after asking
+        // this filter; most pairs are, so they are dropped here before their colliders are looked up.
+        if (_walkingPairs && JBoundingBox.Disjoint(a.WorldBoundingBox, b.WorldBoundingBox)) return false;
         var ca = Collider.Of(a);
         var cb = Collider.Of(b);
         if (ca is null || cb is null) return true;
@@ -110,6 +116,19 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
         s1 < s2 ? ((ulong)(uint)s1 << 32) | (uint)s2 : ((ulong)(uint)s2 << 32) | (uint)s1;
 
     public void BeginStep() => _current.Clear();
+
+    /// <summary>The world step's start (its pair walk follows).</summary>
+    public void BeginPairWalk(Jitter2.TimeStep step) => _walkingPairs = true;
+
+    /// <summary>The world step's first substep.</summary>
+    public void EndPairWalk(Jitter2.TimeStep step) => _walkingPairs = false;
+
+    /// <summary>The world step's end, however it ended (true, for use in an exception filter).</summary>
+    public bool EndPairWalk()
+    {
+        _walkingPairs = false;
+        return true;
+    }
 
     public void EndStep()
     {
