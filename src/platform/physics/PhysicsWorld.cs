@@ -601,8 +601,9 @@ public sealed class PhysicsWorld : EngineSystem
     /// Moves a dynamic body without turning it, with the same outcome as the library's position setter:
     /// its saved contact points are dropped and it is woken; its world inertia depends on its rotation
     /// alone and stays. The setter takes each shape out of the broad-phase tree and puts it back; here a
-    /// shape is put back only when its box leaves the room the tree keeps around it. While the box stays
-    /// inside, every pair it can touch is already a candidate, so the step tests the same pairs.
+    /// shape is put back only when its box leaves the room the tree keeps around it, and then with room
+    /// (<see cref="BroadPhaseRefit"/>). While the box stays inside, every pair it can touch is already a
+    /// candidate, so the step tests the same pairs.
     /// </summary>
     private void Shift(RigidBody body, in JVector position)
     {
@@ -614,7 +615,7 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var shape = shapes[i];
             shape.UpdateWorldBoundingBox();
-            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) BroadPhaseRefit.Refit(tree, shape);
         }
         body.SetActivationState(true);
     }
