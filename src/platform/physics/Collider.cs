@@ -95,5 +95,5 @@ public abstract class Collider : Component
 
     protected override void OnEnable() => SceneObject.Engine.GetSystem<PhysicsWorld>().Register(this);
     protected override void OnDisable() => World?.Unregister(this);
-    protected override void OnDestroy() => World?.Unregister(this);
+    protected override void OnDestroy() => World?.Release(this);
 }

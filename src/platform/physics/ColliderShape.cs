@@ -11,9 +11,12 @@ namespace Platform;
 internal sealed class ColliderShape(Collider owner, RigidBodyShape primitive, JVector translation, JQuaternion rotation)
     : TransformedShape(primitive, translation, JMatrix.CreateFromQuaternion(rotation))
 {
-    public readonly Collider Owner = owner;
+    /// <summary>The collider the shape belongs to (a removed collider's shape goes to the next of its kind).</summary>
+    public Collider Owner { get; private set; } = owner;
     public JVector Offset { get; private set; } = translation;
     public JQuaternion LocalRotation { get; private set; } = rotation;
+
+    internal void Hand(Collider owner) => Owner = owner;
 
     /// <summary>Places the primitive anew (only while the shape is off its body).</summary>
     public void Place(JVector translation, JQuaternion rotation)

@@ -27,6 +27,8 @@ public sealed class MeshCollider : Collider
             GameConsole.Warning($"MeshCollider on '{Name}' has no mesh vertices; it collides as a small box.");
             return new BoxShape(0.01f);
         }
+        // Copies of one mesh at one scale (the shards of breaking windows) share their hull's points.
+        if (World?.Hulls.CopyOf(_mesh!, scale) is { } known) return known;
         var unique = new HashSet<Vec3>();
         var points = new List<JVector>(verts.Length);
         foreach (var v in verts)
@@ -36,7 +38,8 @@ public sealed class MeshCollider : Collider
             try
             {
                 // The hull's support map is the farthest vertex; no shift keeps the mesh's own origin.
-                return new PointCloudShape(points) { Shift = JVector.Zero };
+                var hull = new PointCloudShape(points) { Shift = JVector.Zero };
+                return World?.Hulls.Keep(_mesh!, scale, hull) ?? hull;
             }
             catch (ArgumentException)
             {

@@ -32,6 +32,8 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly List<Joint> _dirtyJoints = new();
     private readonly TriggerTracker _triggers;
     private readonly SpareBodies _spares;
+    private readonly SpareShapes _spareShapes = new();
+    internal HullCache Hulls { get; } = new();
     private int _nextSerial;
     private float _dampingDt = -1f;
 
@@ -143,6 +145,13 @@ public sealed class PhysicsWorld : EngineSystem
         _colliders.Remove(c);
         _dirtyColliders.Remove(c);
         c.Serial = 0;
+    }
+
+    /// <summary>A removed collider's shapes go to the next collider of its kind.</summary>
+    internal void Release(Collider c)
+    {
+        Unregister(c);
+        _spareShapes.Give(c);
     }
 
     internal void Register(Joint j)
@@ -278,7 +287,7 @@ public sealed class PhysicsWorld : EngineSystem
         var scale = t.LossyScale;
         c.BuiltScale = scale;
         c.BuiltVersion = t.Version;
-        var primitive = PrimitiveFor(c, scale, reuse: host is not null);
+        var primitive = PrimitiveFor(c, scale);
         if (host is not null)
         {
             // Place the primitive in the body's frame: the collider's pose relative to the body's rigid pose.
@@ -287,7 +296,7 @@ public sealed class PhysicsWorld : EngineSystem
             Matrix4x4.Decompose(rel, out _, out var relRot, out var relPos);
             var offset = Vector3.Transform(c.ScaledCenter(scale), relRot) + relPos;
             var rot = Quat.Normalize(relRot * c.PrimitiveRotation);
-            var shape = Placed(c, primitive, offset, rot, reuse: true);
+            var shape = Placed(c, primitive, offset, rot);
             c.Shape = shape;
             c.Host = host;
             host.Carried.Add(c);
@@ -303,7 +312,7 @@ public sealed class PhysicsWorld : EngineSystem
             body.Position = PhysicsMath.J(t.Position);
             body.Orientation = PhysicsMath.J(t.Rotation);
             body.MotionType = MotionType.Static;
-            var shape = Placed(c, primitive, c.ScaledCenter(scale), c.PrimitiveRotation, reuse: false);
+            var shape = Placed(c, primitive, c.ScaledCenter(scale), c.PrimitiveRotation);
             TriggerListeners.Refresh(c, out _);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
@@ -311,15 +320,9 @@ public sealed class PhysicsWorld : EngineSystem
         }
     }
 
-    // A static collider's primitive stays on the static body the world dropped, so it is never reused.
-    private static RigidBodyShape PrimitiveFor(Collider c, Vec3 scale, bool reuse)
+    private RigidBodyShape PrimitiveFor(Collider c, Vec3 scale)
     {
-        if (!reuse)
-        {
-            c.Primitive = null;
-            c.Placement = null;
-            return c.SizePrimitive(null, scale);
-        }
+        _spareShapes.Hand(c);
         if (c.Primitive is not null && c.PrimitiveScale == scale) return c.Primitive;
         var primitive = c.SizePrimitive(c.Primitive, scale);
         if (!ReferenceEquals(primitive, c.Primitive)) c.Placement = null;
@@ -331,10 +334,9 @@ public sealed class PhysicsWorld : EngineSystem
     /// The primitive itself when it sits at its body's origin (the common case, and the cheapest for the
     /// collision tests), otherwise wrapped with its offset.
     /// </summary>
-    private static RigidBodyShape Placed(Collider c, RigidBodyShape primitive, Vec3 offset, Quat rotation, bool reuse)
+    private static RigidBodyShape Placed(Collider c, RigidBodyShape primitive, Vec3 offset, Quat rotation)
     {
         if (offset.LengthSquared() < 1e-14f && MathF.Abs(rotation.W) > 1f - 1e-7f) return primitive;
-        if (!reuse) return new ColliderShape(c, primitive, PhysicsMath.J(offset), PhysicsMath.J(rotation));
         if (c.Placement is { } placed && ReferenceEquals(placed.OriginalShape, primitive))
         {
             placed.Place(PhysicsMath.J(offset), PhysicsMath.J(rotation));
@@ -698,6 +700,7 @@ public sealed class PhysicsWorld : EngineSystem
     public override void OnSceneUnloading(Scene scene)
     {
         _triggers.Clear();
+        Hulls.Clear();
     }
 
     /// <summary>

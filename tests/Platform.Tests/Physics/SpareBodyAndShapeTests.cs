@@ -1,16 +1,15 @@
-using System.Globalization;
-
 namespace Platform.Tests.Physics;
 
 /// <summary>
-/// A body that left the world hands its library body to the next one: what the next one does must not
-/// show any of it. A ball thrown across a pad it already touches, inside a trigger volume, both made
-/// after other bodies left, must move and enter exactly as in a world where nothing came before.
+/// A body or collider that left the world hands its library body and shapes to the next one: what the
+/// next one does must not show any of it. A ball with a tail, thrown across a pad it already touches,
+/// inside a trigger volume, all made after other bodies and colliders of other sizes left, must move
+/// and enter exactly as in a world where nothing came before.
 /// </summary>
-public sealed class SpareBodyTests
+public sealed class SpareBodyAndShapeTests
 {
     /// <summary>What lived and left before the ball and its pad were made.</summary>
-    public enum Before { Nothing, Slept, SleptAndSwitchedOffJustBefore, DrivenKinematic, HeavyFrozenAndSpun, StaticCollider, Jointed, Resting, Crowd }
+    public enum Before { Nothing, Slept, SleptAndSwitchedOffJustBefore, DrivenKinematic, HeavyFrozenAndSpun, StaticCollider, Jointed, Resting, Crowd, Figure }
 
     [Theory]
     [InlineData(Before.Slept)]
@@ -21,6 +20,7 @@ public sealed class SpareBodyTests
     [InlineData(Before.Jointed)]
     [InlineData(Before.Resting)]
     [InlineData(Before.Crowd)]
+    [InlineData(Before.Figure)]
     public void TheNextBodies_MoveAndEnterAsNewOnes(Before before)
     {
         // Switched off just before, its body wakes only at the next step: it must not be handed out yet.
@@ -28,10 +28,23 @@ public sealed class SpareBodyTests
         var expected = Play(Before.Nothing, stepBetween, out _);
         var got = Play(before, stepBetween, out int spares);
         Assert.True(spares > 0, "the bodies that left were kept for the next ones");
-        Assert.Equal(expected, got);
+        Assert.Equal(expected.Count, got.Count);
+        for (int frame = 0; frame < expected.Count; frame++)
+        {
+            var (e, g) = (expected[frame], got[frame]);
+            // Bodies and shapes handed on keep their library ids, so contacts may be solved in another
+            // order: the last digits may differ, anything a player could see may not.
+            Assert.True(Vec3.Distance(e.Position, g.Position) < 1e-4f, $"frame {frame}: at {g.Position}, a new ball is at {e.Position}");
+            Assert.True(Vec3.Distance(e.Velocity, g.Velocity) < 1e-3f, $"frame {frame}: moving {g.Velocity}, a new ball {e.Velocity}");
+            Assert.True(Vec3.Distance(e.Spin, g.Spin) < 1e-3f, $"frame {frame}: turning {g.Spin}, a new ball {e.Spin}");
+            Assert.True(Quat.Dot(e.Rotation, g.Rotation) > 1f - 1e-6f, $"frame {frame}: turned {g.Rotation}, a new ball {e.Rotation}");
+            Assert.Equal((e.Asleep, e.BallEntered, e.TailEntered), (g.Asleep, g.BallEntered, g.TailEntered));
+        }
     }
 
-    private static List<string> Play(Before before, bool stepBetween, out int sparesBefore)
+    private readonly record struct Seen(Vec3 Position, Quat Rotation, Vec3 Velocity, Vec3 Spin, bool Asleep, int BallEntered, int TailEntered);
+
+    private static List<Seen> Play(Before before, bool stepBetween, out int sparesBefore)
     {
         var engine = PhysicsFixture.NewEngine();
         PhysicsFixture.Box("floor", new Vec3(0, -0.5f, 0), new Vec3(40, 1, 40));
@@ -53,17 +66,23 @@ public sealed class SpareBodyTests
         // start: a new body meets the pad in its first step.
         PhysicsFixture.Box("pad", new Vec3(0, 0.05f, 0), new Vec3(10, 0.1f, 10));
         var ball = PhysicsFixture.Ball("ball", new Vec3(0, 0.55f, 0));
+        var tail = new SceneObject("tail");
+        tail.Transform.SetParent(ball.Transform, false);
+        tail.Transform.LocalPosition = new Vec3(0, 0.1f, -0.6f);
+        var tailShape = tail.AddComponent<CapsuleCollider>();
+        tailShape.Radius = 0.2f;
+        tailShape.Height = 0.9f;
+        tailShape.Direction = 2;
         var rb = PhysicsFixture.Body(ball);
         rb.Velocity = new Vec3(2, 0, 0.5f);
         rb.AngularVelocity = new Vec3(0, 1, 0);
 
-        var trace = new List<string>();
+        var trace = new List<Seen>();
         for (int frame = 0; frame < 90; frame++)
         {
             engine.StepFrames(1);
-            int entered = log.Entries.Count(e => e == "ball");
-            trace.Add(string.Create(CultureInfo.InvariantCulture,
-                $"{ball.Transform.Position:R} {ball.Transform.Rotation:R} {rb.Velocity:R} {rb.AngularVelocity:R} asleep {rb.IsSleeping} entered {entered}"));
+            trace.Add(new Seen(ball.Transform.Position, ball.Transform.Rotation, rb.Velocity, rb.AngularVelocity, rb.IsSleeping,
+                log.Entries.Count(e => e == "ball"), log.Entries.Count(e => e == "tail")));
         }
         return trace;
     }
@@ -77,7 +96,7 @@ public sealed class SpareBodyTests
             case Before.Slept:
             case Before.SleptAndSwitchedOffJustBefore:
             {
-                var o = PhysicsFixture.Ball("slept", far + new Vec3(0, 2, 0));
+                var o = PhysicsFixture.Ball("slept", far + new Vec3(0, 2, 0), radius: 0.3f);
                 PhysicsFixture.Body(o).Sleep();
                 made.Add(o);
                 break;
@@ -121,7 +140,7 @@ public sealed class SpareBodyTests
             }
             case Before.Resting:
             {
-                var o = PhysicsFixture.Box("crate", far + new Vec3(0, 0.5f, 0));
+                var o = PhysicsFixture.Box("crate", far + new Vec3(0, 1, 0), new Vec3(2, 2, 2));
                 PhysicsFixture.Body(o);
                 made.Add(o);
                 break;
@@ -135,6 +154,21 @@ public sealed class SpareBodyTests
                     made.Add(o);
                 }
                 break;
+            case Before.Figure:
+            {
+                // A trunk and an arm set off its middle, as the falling figures' limbs are.
+                var o = PhysicsFixture.Ball("trunk", far + new Vec3(0, 1, 0), radius: 0.35f);
+                var arm = new SceneObject("arm");
+                arm.Transform.SetParent(o.Transform, false);
+                arm.Transform.LocalPosition = new Vec3(0.5f, 0.2f, 0);
+                var armShape = arm.AddComponent<CapsuleCollider>();
+                armShape.Radius = 0.1f;
+                armShape.Height = 0.7f;
+                armShape.Direction = 0;
+                PhysicsFixture.Body(o);
+                made.Add(o);
+                break;
+            }
         }
         return made;
     }
