@@ -704,14 +704,23 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     /// <summary>
-    /// The copies reserved for play take their bodies when they are dropped: spare bodies made now,
+    /// The copies reserved for play take their bodies and shapes when they are dropped: spares made now,
     /// while the level loads, spare making them then.
     /// </summary>
     public override void OnSceneLoaded(Scene scene)
     {
         int bodies = 0;
-        foreach (var copy in Engine.Reserve.Waiting) bodies += BodiesOf(copy);
+        foreach (var copy in Engine.Reserve.Waiting)
+        {
+            bodies += BodiesOf(copy);
+            foreach (var c in copy.GetComponentsInChildren<Collider>(true)) _spareShapes.Stock(c);
+        }
         _spares.Stock(bodies + SpareBodies.AwakeKept);
+        int colliders = Engine.Reserve.CountWaiting<Collider>();
+        _colliders.EnsureCapacity(_colliders.Count + colliders);
+        _triggers.Expect(_colliders.Count + colliders);
+        _bodies.EnsureCapacity(_bodies.Count + Engine.Reserve.CountWaiting<Rigidbody>());
+        _joints.EnsureCapacity(_joints.Count + Engine.Reserve.CountWaiting<Joint>());
     }
 
     /// <summary>The library bodies an object tree takes in the world: one a rigid body, one a collider without one.</summary>

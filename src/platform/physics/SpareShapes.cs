@@ -1,11 +1,13 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Platform;
 
 /// <summary>
 /// The shapes of removed box, sphere and capsule colliders, handed to the next collider of the same
 /// kind, which sizes and places them anew as it would its own (every falling figure's limbs made
-/// their shapes new before). A shape is given back only once it is off its body.
+/// their shapes new before). A shape is given back only once it is off its body. A level stocks sets
+/// for the colliders of its reserved copies while it loads.
 /// </summary>
 internal sealed class SpareShapes
 {
@@ -21,6 +23,18 @@ internal sealed class SpareShapes
         c.Placement = null;
         if (!_byKind.TryGetValue(c.GetType(), out var spares)) _byKind[c.GetType()] = spares = new();
         spares.Push((primitive, placement));
+    }
+
+    /// <summary>
+    /// Makes a set of shapes of the collider's kind for a copy that will take them in play (a reserved
+    /// copy's collider, while its level loads); they are sized and placed when taken.
+    /// </summary>
+    public void Stock(Collider c)
+    {
+        if (c is not (BoxCollider or SphereCollider or CapsuleCollider)) return;
+        var primitive = c.SizePrimitive(null, Vec3.One);
+        if (!_byKind.TryGetValue(c.GetType(), out var spares)) _byKind[c.GetType()] = spares = new();
+        spares.Push((primitive, new ColliderShape(c, primitive, JVector.Zero, JQuaternion.Identity)));
     }
 
     /// <summary>Gives a collider without shapes those of a removed one of its kind, to be sized anew.</summary>

@@ -33,6 +33,9 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
 
     public void Add(Collider c) => _bySerial[c.Serial] = c;
 
+    /// <summary>Room for this many colliders at once.</summary>
+    public void Expect(int colliders) => _bySerial.EnsureCapacity(colliders);
+
     /// <summary>A collider leaving the world ends its overlaps; its serial is never reused, so a return enters again.</summary>
     public void Remove(Collider c) => _bySerial.Remove(c.Serial);
 

@@ -13,6 +13,15 @@ public sealed class RenderWorld : EngineSystem
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
 
+    /// <summary>Room for the renderers of the copies reserved for play, so dropping one grows no list.</summary>
+    public override void OnSceneLoaded(Scene scene)
+    {
+        var reserve = Engine.Reserve;
+        MeshRenderers.EnsureCapacity(MeshRenderers.Count + reserve.CountWaiting<MeshRenderer>());
+        LineRenderers.EnsureCapacity(LineRenderers.Count + reserve.CountWaiting<LineRenderer>());
+        TrailRenderers.EnsureCapacity(TrailRenderers.Count + reserve.CountWaiting<TrailRenderer>());
+    }
+
     internal static RenderWorld Of(Component c) => c.SceneObject.Engine.GetSystem<RenderWorld>();
 
     internal static void Remove<T>(List<T> list, T item) where T : class

@@ -41,5 +41,13 @@ internal sealed class TemplateReserve(Engine engine)
         }
     }
 
+    /// <summary>How many components of a type the waiting copies hold, inactive ones included.</summary>
+    public int CountWaiting<T>() where T : class
+    {
+        int n = 0;
+        foreach (var copy in Waiting) n += copy.GetComponentsInChildren<T>(true).Length;
+        return n;
+    }
+
     public void Clear() => _waiting.Clear();
 }
