@@ -10,8 +10,10 @@ namespace Platform;
 /// update puts a shape back with no room at all, so a body shifted a little every frame (the web
 /// strand's resting links, carried up with the hero) would be refitted every frame. The pairs the step
 /// tests are the same either way: the tree keeps every pair whose boxes with room overlap, and the step
-/// tests those whose bare boxes do. The two members are the library's own (version 2.13), reached by
-/// name: if they are not found the public update is used, and the physics tests say so.
+/// tests those whose bare boxes do. The pairs the shape's old box met are dropped first, as the public
+/// update does (left for the library to prune, they slow every step's walk). The members are the
+/// library's own (version 2.13), reached by name: if they are not found the public update is used, and
+/// the physics tests say so.
 /// </summary>
 internal static class BroadPhaseRefit
 {
@@ -27,6 +29,8 @@ internal static class BroadPhaseRefit
         {
             try
             {
+                // As the public update does: the shape's pairs go, and those its new box meets come back.
+                RemovePairs(tree, Root(tree), shape.NodePtr);
                 ReinsertWithRoom(tree, shape);
                 AddPairs(tree, Root(tree), shape.NodePtr);
                 return;
@@ -41,6 +45,9 @@ internal static class BroadPhaseRefit
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "InternalAddRemoveProxy")]
     private static extern void ReinsertWithRoom(DynamicTree tree, IDynamicTreeProxy proxy);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "OverlapCheckRemove")]
+    private static extern void RemovePairs(DynamicTree tree, int index, int node);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "OverlapCheckAdd")]
     private static extern void AddPairs(DynamicTree tree, int index, int node);
