@@ -17,6 +17,8 @@ public sealed class Window : Component
     private static readonly Vec3 ShatterPoint = new(0f, 0f, 500f);
 
     private bool _shattered;
+    /// <summary>The three shards each pane throws besides itself, copied from the pane while the level starts.</summary>
+    private SceneObject[]? _shardsAhead;
 
     protected override void Start()
     {
@@ -28,6 +30,7 @@ public sealed class Window : Component
         SceneObject.Tag = "Jump";
 
         if (windowStates == WindowState.Broken) HideBrokenGlass();
+        else _shardsAhead = MakeShardsAhead();
     }
 
     // Window models differ in how many glass pieces they hold.
@@ -53,7 +56,7 @@ public sealed class Window : Component
         _shattered = true;
         GlassBreak.Raise();
         Vec3 push = -Transform.Position;
-        for (int i = 0; i < 2; i++) BreakPane(Transform.GetChild(i).SceneObject, push);
+        for (int i = 0; i < 2; i++) BreakPane(Transform.GetChild(i).SceneObject, i, push);
     }
 
     // Where a pane's quarters sit, as fractions of its size: a whole pane flying off reads as one big sheet.
@@ -61,23 +64,60 @@ public sealed class Window : Component
 
     // The pane itself becomes the first quarter, copies of it the other three. The copies are taken
     // before the pane gets its collider and body, so each shard has one body of its own (a copy of a
-    // pane that had one would carry two, fighting over the shard's pose every step).
-    private void BreakPane(SceneObject pane, Vec3 push)
+    // pane that had one would carry two, fighting over the shard's pose every step). A window that is to
+    // break makes them while the level starts, with their collider and body, and only places them when
+    // the pane breaks: a break in play builds nothing.
+    private SceneObject[] MakeShardsAhead()
     {
+        int perPane = ShardPlaces.Length - 1;
+        var shards = new SceneObject[2 * perPane];
+        for (int i = 0; i < 2; i++)
+        {
+            var pane = Transform.GetChild(i).SceneObject;
+            for (int k = 0; k < perPane; k++)
+            {
+                var shard = SceneObject.CopyAhead(pane);
+                AddShardBody(shard);
+                shards[i * perPane + k] = shard;
+            }
+        }
+        return shards;
+    }
+
+    private void BreakPane(SceneObject pane, int paneIndex, Vec3 push)
+    {
+        var ahead = _shardsAhead ??= MakeShardsAhead();
         Vec3 size = pane.Transform.LocalScale;
         Vec3 centre = pane.Transform.LocalPosition;
-        pane.Transform.LocalScale = new Vec3(size.X * 0.5f, size.Y * 0.5f, size.Z);
-        var shards = new SceneObject[ShardPlaces.Length];
-        shards[0] = pane;
-        for (int k = 1; k < shards.Length; k++) shards[k] = Instantiate(pane, Transform);
-        for (int k = 0; k < shards.Length; k++)
+        var half = new Vec3(size.X * 0.5f, size.Y * 0.5f, size.Z);
+        pane.Transform.LocalScale = half;
+        for (int k = 0; k < ShardPlaces.Length; k++)
         {
-            var shard = shards[k];
-            shard.Transform.LocalPosition = centre + new Vec3(ShardPlaces[k].X * size.X, ShardPlaces[k].Y * size.Y, 0f);
-            var shape = shard.AddComponent<MeshCollider>();
-            shape.SharedMesh ??= shard.GetComponent<MeshFilter>()?.SharedMesh;
-            shape.Convex = true;
-            shard.AddComponent<Rigidbody>().AddForceAtPosition(push, ShatterPoint, ForceMode.Acceleration);
+            var place = centre + new Vec3(ShardPlaces[k].X * size.X, ShardPlaces[k].Y * size.Y, 0f);
+            SceneObject shard;
+            if (k == 0)
+            {
+                shard = pane;
+                shard.Transform.LocalPosition = place;
+                AddShardBody(shard);
+            }
+            else
+            {
+                // Posed before it joins the scene, so its body starts where it flies from.
+                shard = ahead[paneIndex * (ShardPlaces.Length - 1) + k - 1];
+                shard.Transform.LocalPosition = place;
+                shard.Transform.LocalScale = half;
+                SceneObject.PlaceCopy(shard, Transform);
+            }
+            shard.GetComponent<Rigidbody>()!.AddForceAtPosition(push, ShatterPoint, ForceMode.Acceleration);
         }
+    }
+
+    private static void AddShardBody(SceneObject shard)
+    {
+        var shape = shard.AddComponent<MeshCollider>();
+        shape.SharedMesh ??= shard.GetComponent<MeshFilter>()?.SharedMesh;
+        shape.Convex = true;
+        shard.AddComponent<Rigidbody>();
     }
 }

@@ -29,7 +29,14 @@ internal static class ObjectCloner
         if (original.IsDestroyed) throw new DestroyedObjectException(original.DisplayName);
         var engine = Engine.Current;
         var copy = engine.Reserve.Take(original) ?? BuildCopy(original, engine);
+        return Place(copy, position, rotation, parent, worldPose);
+    }
 
+    /// <summary>Puts a quiet copy into the scene (its parent's, or the one new objects join) and wakes it.</summary>
+    public static SceneObject Place(SceneObject copy, Vec3? position, Quat? rotation, Transform? parent, bool worldPose)
+    {
+        if (copy.IsDestroyed) throw new DestroyedObjectException(copy.DisplayName);
+        var engine = Engine.Current;
         var scene = parent?.SceneObject.Scene ?? engine.Scenes.SceneForNewObjects;
         copy.MoveToScene(scene);
         if (parent is not null) copy.Transform.SetParent(parent, false);

@@ -261,6 +261,24 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public static void Reserve(SceneObject template, int count = 1) => Engine.Current.Reserve.Add(template, count);
 
+    /// <summary>
+    /// A copy of an object as it is now (a scene object too), made ahead and kept quiet: it belongs to no
+    /// scene and runs nothing until <see cref="PlaceCopy"/> puts it in one. Set its local pose, and add
+    /// components, before placing it.
+    /// </summary>
+    public static SceneObject CopyAhead(SceneObject original)
+    {
+        if (original.IsDestroyed) throw new DestroyedObjectException(original.DisplayName);
+        return ObjectCloner.BuildCopy(original, Engine.Current);
+    }
+
+    /// <summary>Puts a copy made ahead into the scene, under <paramref name="parent"/> with its local pose, and wakes it as a new copy wakes.</summary>
+    public static SceneObject PlaceCopy(SceneObject copy, Transform? parent = null)
+    {
+        if (!copy.IsTemplate || copy.Scene is not null) throw new InvalidOperationException($"'{copy.Name}' is not a copy made ahead.");
+        return ObjectCloner.Place(copy, null, null, parent, false);
+    }
+
     /// <summary>Copies a component's object and returns the copy's matching component.</summary>
     public static T Instantiate<T>(T original, Vec3 position, Quat rotation, Transform? parent = null) where T : Component
     {

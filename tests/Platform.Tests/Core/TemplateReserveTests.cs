@@ -92,20 +92,30 @@ public sealed class TemplateReserveTests
         return t.Name + " outside";
     }
 
-    /// <summary>Plays the same short scene with or without a reserve and tells what the copy was and did.</summary>
-    private static (string Copy, string Steps, bool FromReserve) Play(bool reserve)
+    /// <summary>How the dropped copy came to be: built at the drop, taken from the reserve, or made ahead and placed.</summary>
+    public enum Made { AtTheDrop, Reserved, Ahead }
+
+    /// <summary>Plays the same short scene with the copy made one way and tells what the copy was and did.</summary>
+    private static (string Copy, string Steps, bool FromReserve) Play(Made made)
     {
         Journal.Clear();
         var engine = new Engine();
         engine.Scenes.LoadEmpty("t");
         var template = Figure();
-        if (reserve) SceneObject.Reserve(template);
+        if (made == Made.Reserved) SceneObject.Reserve(template);
+        var ahead = made == Made.Ahead ? SceneObject.CopyAhead(template) : null;
         var marker = new SceneObject("marker");
         var holder = new SceneObject("holder");
         holder.Transform.Position = new Vec3(10, 0, 0);
         engine.StepFrames(3);
         Journal.Add("drop");
-        var copy = SceneObject.Instantiate(template, new Vec3(1, 2, 3), Quat.Identity, holder.Transform);
+        SceneObject copy;
+        if (ahead is null) copy = SceneObject.Instantiate(template, new Vec3(1, 2, 3), Quat.Identity, holder.Transform);
+        else
+        {
+            ahead.Transform.LocalPosition = new Vec3(-9, 2, 3); // (1, 2, 3) under the holder
+            copy = SceneObject.PlaceCopy(ahead, holder.Transform);
+        }
         Journal.Add("dropped");
         engine.StepFrames(1);
         Journal.Add("end");
@@ -115,13 +125,15 @@ public sealed class TemplateReserveTests
         return (Describe(copy, copy) + $"found after destroy: {found?.Name ?? "none"}", string.Join(" ", Journal), copy.InstanceId < marker.InstanceId);
     }
 
-    [Fact]
-    public void A_reserved_copy_handed_out_is_set_up_and_wakes_exactly_as_a_fresh_copy()
+    [Theory]
+    [InlineData(Made.Reserved)]
+    [InlineData(Made.Ahead)]
+    public void A_copy_made_before_the_drop_is_set_up_and_wakes_exactly_as_a_fresh_copy(Made made)
     {
-        var fresh = Play(reserve: false);
-        var reserved = Play(reserve: true);
+        var fresh = Play(Made.AtTheDrop);
+        var reserved = Play(made);
         Assert.False(fresh.FromReserve);
-        Assert.True(reserved.FromReserve); // made before the scene's other objects, so it came from the reserve
+        Assert.True(reserved.FromReserve); // made before the scene's other objects, so it was not built at the drop
         Assert.Equal(fresh.Copy, reserved.Copy);
         Assert.Equal(fresh.Steps, reserved.Steps);
         // The copy's members point into the copy, the inactive hat has not woken, the disabled arm woke without enabling.
