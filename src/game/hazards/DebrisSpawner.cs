@@ -6,6 +6,12 @@ public class DebrisSpawner : Component
     [LevelField] private SceneObject? _ball;
     [LevelField] private Transform? _pos;
 
+    // The first piece is made while the level loads rather than when the hero passes.
+    protected override void Awake()
+    {
+        if (_ball != null) SceneObject.Reserve(_ball);
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag("Player")) SpawnBall();

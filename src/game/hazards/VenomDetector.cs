@@ -13,6 +13,12 @@ public sealed class VenomDetector : Component
 
     private static readonly Vec3 ShotEuler = new(-90f, 0f, 0f);
 
+    // The web ball is made while the level loads rather than when the hero shoots.
+    protected override void Awake()
+    {
+        if (_bullet != null) SceneObject.Reserve(_bullet);
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Venom")) return;

@@ -30,6 +30,12 @@ public sealed class CannonController : Component
     // steering when the cannon appears must not fire it on release.
     private bool _pressSeen;
 
+    // The first shot is made while the level loads rather than when the cannon fires.
+    protected override void Awake()
+    {
+        if (Cannonball != null) SceneObject.Reserve(Cannonball);
+    }
+
     protected override void OnEnable() => _pressSeen = false;
 
     protected override void Update()

@@ -86,18 +86,25 @@ public sealed class ParticleSystemRunner : EngineSystem
 
     private readonly List<ParticleEffect> _found = new();
 
-    // Every effect of the new scene, shown or not yet, gets its particle array now rather than at its
-    // first particle, which for an effect kept hidden (the win's confetti) falls in the middle of play.
+    // Every effect of the new scene, shown or not yet, and of the copies reserved for play, gets its
+    // particle array now rather than at its first particle, which for an effect kept hidden (the win's
+    // confetti) or one on a figure dropped later falls in the middle of play.
     public override void OnSceneLoaded(Scene scene)
     {
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
-        {
-            if (roots[i].IsDestroyed) continue;
-            roots[i].GetComponentsInChildren(_found, includeInactive: true);
-            foreach (var e in _found) e.SizeParticleArray();
-        }
+            if (!roots[i].IsDestroyed) SizeArraysBelow(roots[i]);
+        int waiting = 0;
+        foreach (var copy in Engine.Reserve.Waiting) waiting += SizeArraysBelow(copy);
+        _effects.EnsureCapacity(_effects.Count + waiting);
         _found.Clear();
+    }
+
+    private int SizeArraysBelow(SceneObject root)
+    {
+        root.GetComponentsInChildren(_found, includeInactive: true);
+        foreach (var e in _found) e.SizeParticleArray();
+        return _found.Count;
     }
 
     public override void OnUpdate(float deltaTime)
