@@ -93,6 +93,36 @@ public sealed class Animator : Component
 
     protected override void Awake() => EnsureBound();
 
+    /// <summary>
+    /// A copy makes the arrays its binding fills (states, bones, fade poses) as it is built, so a copy
+    /// reserved while the level loads binds without making them when it wakes in play.
+    /// </summary>
+    protected override void CopyFrom(Component source, CloneMap map)
+    {
+        var c = Controller;
+        if (c is null) return;
+        _bindings = new ClipBinding?[c.States.Count];
+        int bones = BonePathCount(c);
+        _bones.EnsureCapacity(bones);
+        GiveBackFadePoses();
+        TakeFadePoses(bones);
+    }
+
+    // The bones the controller's clips animate, one a path: what a binding finds when every bone is there.
+    private static int BonePathCount(AnimatorController c)
+    {
+        var paths = _scratchBones ??= new Dictionary<string, int>();
+        paths.Clear();
+        foreach (var state in c.States)
+        {
+            if (state.Clip is not { } clip) continue;
+            foreach (var curve in clip.Curves) paths.TryAdd(curve.Path, 0);
+        }
+        int n = paths.Count;
+        paths.Clear();
+        return n;
+    }
+
     protected override void OnEnable() => SceneObject.Engine.GetSystem<AnimationSystem>().Register(this);
     protected override void OnDisable() => SceneObject.Engine.GetSystem<AnimationSystem>().Unregister(this);
 
@@ -171,7 +201,8 @@ public sealed class Animator : Component
         bonesByPath.Clear();
         byClip.Clear();
         bones.Clear();
-        _bindings = new ClipBinding?[c.States.Count];
+        if (_bindings.Length == c.States.Count) Array.Clear(_bindings);
+        else _bindings = new ClipBinding?[c.States.Count];
         for (int s = 0; s < c.States.Count; s++)
         {
             var clip = c.States[s].Clip;

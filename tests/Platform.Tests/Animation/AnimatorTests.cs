@@ -204,7 +204,7 @@ public sealed class AnimatorTests
     }
 
     // A figure with one bone "Leg", held at legAngle until its trigger "Flat" fades it to 0 over 0.2 s.
-    private static (Animator animator, Transform leg) Swinger(string name, float legAngle)
+    private static (Animator animator, Transform leg) Swinger(string name, float legAngle, bool template = false)
     {
         var hold = new AnimationClip("Hold" + name) { Loop = true, Length = 1 };
         hold.SetRotationKeys("Leg", [new Vec3Key(0, new Vec3(legAngle, 0, 0))]);
@@ -214,26 +214,48 @@ public sealed class AnimatorTests
         c.States.Add(new AnimatorState { Name = "Hold", Clip = hold });
         c.States.Add(new AnimatorState { Name = "Flat", Clip = flat });
         c.Transitions.Add(new AnimatorTransition { From = "*", Trigger = "Flat", To = "Flat", Duration = 0.2f });
-        var figure = new SceneObject(name);
-        var leg = new SceneObject("Leg");
-        leg.Transform.SetParent(figure.Transform, false);
+        var figure = template ? SceneObject.CreateTemplate(name) : new SceneObject(name);
+        var leg = template ? SceneObject.CreateTemplate("Leg") : new SceneObject("Leg");
+        if (template) leg.Transform.SetParentForCopy(figure.Transform);
+        else leg.Transform.SetParent(figure.Transform, false);
         var animator = figure.AddComponent<Animator>();
         animator.Controller = c;
         return (animator, leg.Transform);
     }
 
-    [Fact]
-    public void CrossFades_OfFiguresMadeAfterOneWasRemoved_EachStartFromTheirOwnPose()
+    /// <summary>How the two fading figures come to be: made in play, copied in play, or copies reserved while the scene loads.</summary>
+    public enum FigureMade { InPlay, CopiedInPlay, CopiedFromReserve }
+
+    [Theory]
+    [InlineData(FigureMade.InPlay)]
+    [InlineData(FigureMade.CopiedInPlay)]
+    [InlineData(FigureMade.CopiedFromReserve)]
+    public void CrossFades_OfFiguresMadeAfterOneWasRemoved_EachStartFromTheirOwnPose(FigureMade made)
     {
         var engine = new Engine();
         Animator removed = null!;
-        engine.Scenes.LoadEmpty("anim", _ => removed = Swinger("Removed", 30f).animator);
+        (Animator, Transform) upTemplate = default, downTemplate = default;
+        engine.Scenes.LoadEmpty("anim", _ =>
+        {
+            removed = Swinger("Removed", 30f).animator;
+            if (made == FigureMade.InPlay) return;
+            upTemplate = Swinger("Up", 60f, template: true);
+            downTemplate = Swinger("Down", -60f, template: true);
+            if (made != FigureMade.CopiedFromReserve) return;
+            SceneObject.Reserve(upTemplate.Item1.SceneObject);
+            SceneObject.Reserve(downTemplate.Item1.SceneObject);
+        });
         engine.StepFrames(2);
         SceneObject.Destroy(removed.SceneObject);
         engine.StepFrames(1);
 
-        var (up, upLeg) = Swinger("Up", 60f);
-        var (down, downLeg) = Swinger("Down", -60f);
+        (Animator animator, Transform leg) Copy((Animator, Transform) t)
+        {
+            var copy = SceneObject.Instantiate(t.Item1.SceneObject);
+            return (copy.GetComponent<Animator>()!, copy.Transform.Find("Leg")!);
+        }
+        var (up, upLeg) = made == FigureMade.InPlay ? Swinger("Up", 60f) : Copy(upTemplate);
+        var (down, downLeg) = made == FigureMade.InPlay ? Swinger("Down", -60f) : Copy(downTemplate);
         engine.StepFrames(1);
         up.SetTrigger("Flat");
         down.SetTrigger("Flat");
