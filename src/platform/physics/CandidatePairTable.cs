@@ -6,8 +6,8 @@ namespace Platform;
 /// <summary>
 /// The physics library keeps its candidate pairs in an open-addressed table of at least 16,384 slots and
 /// walks every slot at every step: about 20 µs a step (a sixth of a level's physics) for the few hundred
-/// pairs a level holds. The world starts with a smaller table instead; the library still grows it when
-/// more than half of it fills. The table is the library's own (version 2.13), reached by name: if it is
+/// pairs a level holds. The world starts each level with a smaller table instead; the library still grows
+/// it when more than half of it fills. The table is the library's own (version 2.13), reached by name: if it is
 /// not found the library's size stays, and the physics tests say so.
 /// </summary>
 internal static class CandidatePairTable

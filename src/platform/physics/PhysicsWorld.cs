@@ -709,6 +709,8 @@ public sealed class PhysicsWorld : EngineSystem
     /// </summary>
     public override void OnSceneLoaded(Scene scene)
     {
+        // A crowd in the last level may have grown the candidate-pair table; the new level starts small.
+        CandidatePairTable.Shrink(_world.DynamicTree);
         int bodies = 0;
         foreach (var copy in Engine.Reserve.Waiting)
         {

@@ -4,7 +4,7 @@ public sealed class CandidatePairTableTests
 {
     /// <summary>The small table is reached by name in the physics library: an upgrade that moves it shows here.</summary>
     [Fact]
-    public void AWorldStartsWithTheSmallTable_AndTheLibraryGrowsItForACrowd()
+    public void AWorldStartsWithTheSmallTable_TheLibraryGrowsItForACrowd_AndTheNextLevelStartsSmall()
     {
         var engine = PhysicsFixture.NewEngine();
         var tree = engine.GetSystem<PhysicsWorld>().Jitter.DynamicTree;
@@ -15,5 +15,8 @@ public sealed class CandidatePairTableTests
         engine.StepFrames(3);
         Assert.True(tree.HashSetInfo.TotalSize > CandidatePairTable.StartSlots);
         Assert.All(logs, l => Assert.Equal(50, l.Entries.Count));
+        engine.Scenes.LoadEmpty("next");
+        engine.StepFrames(1);
+        Assert.Equal(CandidatePairTable.StartSlots, tree.HashSetInfo.TotalSize);
     }
 }
