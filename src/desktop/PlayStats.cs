@@ -21,6 +21,7 @@ internal sealed class PlayStats
     private Scene? _scene;
     private double _sceneStart;
     private long _allocBefore, _ticksBefore, _physicsBefore, _physicsTicks, _stepTicks;
+    private int _collectionsBefore;
 
     public PlayStats(Engine engine)
     {
@@ -44,6 +45,11 @@ internal sealed class PlayStats
     public double PhysicsMsPerFrame => SteadyFrames == 0 ? 0 : _physicsTicks * 1000.0 / Stopwatch.Frequency / SteadyFrames;
 
     public double PhysicsShare => _stepTicks == 0 ? 0 : (double)_physicsTicks / _stepTicks;
+
+    /// <summary>Collections during settled frames (not those of a scene's loading or its first seconds).</summary>
+    public int SteadyCollections { get; private set; }
+
+    private static int AllCollections() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
 
     public int Collections
     {
@@ -81,6 +87,7 @@ internal sealed class PlayStats
         _inFrame = true;
         _physicsBefore = _engine.PhysicsTicks;
         _allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        _collectionsBefore = AllCollections();
         _ticksBefore = Stopwatch.GetTimestamp();
     }
 
@@ -104,6 +111,7 @@ internal sealed class PlayStats
         if (_stepMs.Count < _stepMs.Capacity) _stepMs.Add((float)(ticks * 1000.0 / Stopwatch.Frequency));
         SteadyFrames++;
         SteadyBytes += bytes;
+        SteadyCollections += AllCollections() - _collectionsBefore;
         if (bytes > 0) AllocatingFrames++;
         if (bytes > WorstFrameBytes)
         {
