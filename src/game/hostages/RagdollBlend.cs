@@ -26,19 +26,32 @@ public sealed class RagdollBlend : Component
 
     private Working _working = None;
 
+    // A copy takes a set for its limbs as it is built, which for a figure reserved while the level
+    // loads is then, not at its drop; the limbs themselves are gathered when it starts.
+    protected override void CopyFrom(Component source, CloneMap map)
+    {
+        var found = _found ??= new List<Rigidbody>();
+        SceneObject.GetComponentsInChildren(found);
+        if (found.Count > 0) _working = TakeSpare(found.Count) ?? new Working(found.Count);
+        found.Clear();
+    }
+
     protected override void Start()
     {
         var found = _found ??= new List<Rigidbody>();
         SceneObject.GetComponentsInChildren(found);
-        if (found.Count > 0)
+        if (_working.Limbs.Length != found.Count)
         {
-            _working = TakeSpare(found.Count) ?? new Working(found.Count);
-            found.CopyTo(_working.Limbs);
+            GiveBack();
+            if (found.Count > 0) _working = TakeSpare(found.Count) ?? new Working(found.Count);
         }
+        if (found.Count > 0) found.CopyTo(_working.Limbs);
         found.Clear();
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => GiveBack();
+
+    private void GiveBack()
     {
         if (_working == None) return;
         Array.Clear(_working.Limbs); // holds no removed bodies while it waits

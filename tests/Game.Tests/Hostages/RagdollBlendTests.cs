@@ -7,12 +7,12 @@ public sealed class RagdollBlendTests
     private static readonly Vec3 AnimatedLimb = new(0f, 5f, 0f);
 
     // Its animator poses every limb at AnimatedLimb; a full-weight blend keeps each free limb where physics has it.
-    private static RagdollBlend Puppet(string name, Vec3 at, int limbs)
+    private static RagdollBlend Puppet(string name, Vec3 at, int limbs, bool template = false)
     {
         var clip = new AnimationClip("Pose") { Loop = true, Length = 1f };
         var controller = new AnimatorController("Puppet") { DefaultState = "Pose" };
         controller.States.Add(new AnimatorState { Name = "Pose", Clip = clip });
-        var root = new SceneObject(name);
+        var root = template ? SceneObject.CreateTemplate(name) : new SceneObject(name);
         root.Transform.Position = at;
         for (int i = 0; i < limbs; i++)
         {
@@ -38,8 +38,10 @@ public sealed class RagdollBlendTests
         }
     }
 
-    [Fact]
-    public void FiguresMadeAfterOthersAreRemoved_EachBlendOnlyItsOwnLimbs()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FiguresMadeAfterOthersAreRemoved_EachBlendOnlyItsOwnLimbs(bool copiedFromReserve)
     {
         var engine = new Engine();
         RagdollBlend first = null!;
@@ -50,10 +52,18 @@ public sealed class RagdollBlendTests
         SceneObject.Destroy(first.SceneObject);
         engine.StepFrames(1);
 
-        // Made one after another in play, two with the removed figure's limb count and one with more.
-        var second = Puppet("Second", new Vec3(20f, 0f, 0f), 2);
-        var third = Puppet("Third", new Vec3(40f, 0f, 0f), 2);
-        var fourth = Puppet("Fourth", new Vec3(60f, 0f, 0f), 3);
+        // Made one after another in play, two with the removed figure's limb count and one with more:
+        // built there, or copies reserved after the removal (they take their sets as they are built).
+        RagdollBlend Make(string name, Vec3 at, int limbs)
+        {
+            if (!copiedFromReserve) return Puppet(name, at, limbs);
+            var template = Puppet(name, at, limbs, template: true).SceneObject;
+            SceneObject.Reserve(template);
+            return SceneObject.Instantiate(template).GetComponent<RagdollBlend>()!;
+        }
+        var second = Make("Second", new Vec3(20f, 0f, 0f), 2);
+        var third = Make("Third", new Vec3(40f, 0f, 0f), 2);
+        var fourth = Make("Fourth", new Vec3(60f, 0f, 0f), 3);
         engine.StepFrames(3);
 
         AssertHeldByPhysics(second, 2);
