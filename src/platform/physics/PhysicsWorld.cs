@@ -69,6 +69,8 @@ public sealed class PhysicsWorld : EngineSystem
     public int BodyCount => _bodies.Count;
     /// <summary>Library bodies kept for the next rigid body or static collider.</summary>
     internal int SpareBodyCount => _spares.Count;
+    /// <summary>Sets of collider shapes kept for the next collider of their kind.</summary>
+    internal int SpareShapeCount => _spareShapes.Count;
     public int ColliderCount => _colliders.Count;
     /// <summary>Trigger volumes overlapping another collider at the last step, one a pair (pairs no component hears are not tracked).</summary>
     public int TriggerPairCount => _triggers.PairCount;
@@ -715,8 +717,12 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var copy in Engine.Reserve.Waiting)
         {
             bodies += BodiesOf(copy);
-            foreach (var c in copy.GetComponentsInChildren<Collider>(true)) _spareShapes.Stock(c);
+            foreach (var c in copy.GetComponentsInChildren<Collider>(true)) _spareShapes.Want(c);
         }
+        // The level's own colliders are built at the first step and take their sets first.
+        for (int i = 0; i < _dirtyColliders.Count; i++)
+            if (_dirtyColliders[i].Primitive is null) _spareShapes.Want(_dirtyColliders[i]);
+        _spareShapes.StockWanted();
         _spares.Stock(bodies + SpareBodies.AwakeKept);
         int colliders = Engine.Reserve.CountWaiting<Collider>();
         _colliders.EnsureCapacity(_colliders.Count + colliders);

@@ -7,11 +7,22 @@ namespace Platform;
 /// The shapes of removed box, sphere and capsule colliders, handed to the next collider of the same
 /// kind, which sizes and places them anew as it would its own (every falling figure's limbs made
 /// their shapes new before). A shape is given back only once it is off its body. A level stocks sets
-/// for the colliders of its reserved copies while it loads.
+/// for its own colliders and those of its reserved copies while it loads.
 /// </summary>
 internal sealed class SpareShapes
 {
     private readonly Dictionary<Type, Stack<(RigidBodyShape Primitive, ColliderShape? Placement)>> _byKind = new();
+    private readonly Dictionary<Type, (Collider Sample, int Count)> _wanted = new();
+
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var spares in _byKind.Values) n += spares.Count;
+            return n;
+        }
+    }
 
     /// <summary>Takes the shapes of a removed collider.</summary>
     public void Give(Collider c)
@@ -26,15 +37,32 @@ internal sealed class SpareShapes
     }
 
     /// <summary>
-    /// Makes a set of shapes of the collider's kind for a copy that will take them in play (a reserved
-    /// copy's collider, while its level loads); they are sized and placed when taken.
+    /// Counts a collider that will take a set of its kind soon (one of the level's own, about to be
+    /// built, or a reserved copy's, while its level loads); <see cref="StockWanted"/> makes what is missing.
     /// </summary>
-    public void Stock(Collider c)
+    public void Want(Collider c)
     {
         if (c is not (BoxCollider or SphereCollider or CapsuleCollider)) return;
-        var primitive = c.SizePrimitive(null, Vec3.One);
-        if (!_byKind.TryGetValue(c.GetType(), out var spares)) _byKind[c.GetType()] = spares = new();
-        spares.Push((primitive, new ColliderShape(c, primitive, JVector.Zero, JQuaternion.Identity)));
+        var kind = c.GetType();
+        _wanted[kind] = (c, _wanted.GetValueOrDefault(kind).Count + 1);
+    }
+
+    /// <summary>
+    /// Makes sets until each kind holds as many as were wanted: the sets the last level gave back count,
+    /// so a level loaded again and again keeps the same number. They are sized and placed when taken.
+    /// </summary>
+    public void StockWanted()
+    {
+        foreach (var (kind, (sample, count)) in _wanted)
+        {
+            if (!_byKind.TryGetValue(kind, out var spares)) _byKind[kind] = spares = new();
+            while (spares.Count < count)
+            {
+                var primitive = sample.SizePrimitive(null, Vec3.One);
+                spares.Push((primitive, new ColliderShape(sample, primitive, JVector.Zero, JQuaternion.Identity)));
+            }
+        }
+        _wanted.Clear();
     }
 
     /// <summary>Gives a collider without shapes those of a removed one of its kind, to be sized anew.</summary>

@@ -172,4 +172,33 @@ public sealed class SpareBodyAndShapeTests
         }
         return made;
     }
+
+    /// <summary>
+    /// A level loaded again and again (a player retrying it) keeps the spare shapes one load needs, not a
+    /// set more for every load; once the level's own colliders took theirs, the reserved figures' wait.
+    /// </summary>
+    [Fact]
+    public void ALevelLoadedAgain_KeepsTheSpareShapesOneLoadNeeds()
+    {
+        var engine = new Engine();
+        var world = engine.GetSystem<PhysicsWorld>();
+        var figure = SceneObject.CreateTemplate("figure");
+        figure.AddComponent<BoxCollider>();
+        var loaded = new int[4];
+        for (int load = 0; load < loaded.Length; load++)
+        {
+            engine.Scenes.LoadEmpty("level", _ =>
+            {
+                PhysicsFixture.Box("floor", new Vec3(0, -0.5f, 0), new Vec3(40, 1, 40));
+                PhysicsFixture.Box("wall", new Vec3(5, 1, 0), new Vec3(1, 2, 10));
+                SceneObject.Reserve(figure, 3);
+            });
+            loaded[load] = world.SpareShapeCount;
+            engine.Advance(0.1);
+            Assert.True(world.SpareShapeCount >= 3, $"load {load}: the figures' shapes wait once the level's own are built ({world.SpareShapeCount} spare)");
+            for (int i = 0; i < 3; i++) SceneObject.Instantiate(figure, new Vec3(i, 2, 0), Quat.Identity);
+            engine.Advance(0.1);
+        }
+        Assert.Equal(loaded[1], loaded[3]);
+    }
 }
