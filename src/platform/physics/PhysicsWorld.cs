@@ -350,6 +350,9 @@ public sealed class PhysicsWorld : EngineSystem
     private void Detach(Collider c)
     {
         if (c.Shape is null) return;
+        // A listener that joined since the last step hears none of the overlaps the shape is in now, also
+        // when the shape is rebuilt at once (its new shape's pairs are not new overlaps).
+        if (TriggerListeners.Refresh(c, out bool heard) && heard) _triggers.Heard(c, _world.DynamicTree);
         if (c.StaticBody is { } own)
         {
             own.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);

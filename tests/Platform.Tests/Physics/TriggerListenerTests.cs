@@ -56,4 +56,42 @@ public sealed class TriggerListenerTests
         engine.StepFrames(30);
         Assert.True(ball.Transform.Position.X > 1.2f, $"the solid block pushes the ball out (x = {ball.Transform.Position.X})");
     }
+
+    /// <summary>
+    /// A listener joins a crate resting in a carried volume in the same frame as the crate's collider is
+    /// rebuilt (it gets a body, or its box is resized): the overlap began before anyone listened.
+    /// </summary>
+    [Theory]
+    [InlineData("gets a body")]
+    [InlineData("is resized")]
+    public void AListenerJoiningAsItsColliderIsRebuilt_HearsNoOverlapThatBegan(string change)
+    {
+        var engine = PhysicsFixture.NewEngine();
+        var volume = PhysicsFixture.Box("volume", Vec3.Zero, new Vec3(2, 2, 2), trigger: true);
+        PhysicsFixture.Body(volume, kinematic: true);
+        var crate = PhysicsFixture.Box("crate", new Vec3(0.5f, 0, 0), new Vec3(0.5f, 0.5f, 0.5f));
+        engine.StepFrames(3);
+        var log = crate.AddComponent<TriggerLog>();
+        if (change == "gets a body") PhysicsFixture.Body(crate, kinematic: true);
+        else crate.GetComponent<BoxCollider>()!.Size = new Vec3(0.6f, 0.6f, 0.6f);
+        engine.StepFrames(3);
+        Assert.Empty(log.Entries);
+    }
+
+    /// <summary>A collider switched off while no one heard it, given a listener and switched on again, enters anew.</summary>
+    [Fact]
+    public void AColliderReturningWithANewListener_EntersTheVolumeItIsIn()
+    {
+        var engine = PhysicsFixture.NewEngine();
+        var volume = PhysicsFixture.Box("volume", Vec3.Zero, new Vec3(2, 2, 2), trigger: true);
+        PhysicsFixture.Body(volume, kinematic: true);
+        var crate = PhysicsFixture.Box("crate", new Vec3(0.5f, 0, 0), new Vec3(0.5f, 0.5f, 0.5f));
+        engine.StepFrames(3);
+        crate.SetActive(false);
+        engine.StepFrames(1);
+        var log = crate.AddComponent<TriggerLog>();
+        crate.SetActive(true);
+        engine.StepFrames(3);
+        Assert.Equal(new[] { "volume" }, log.Entries);
+    }
 }
