@@ -40,6 +40,7 @@ public abstract class Collider : Component
     /// <see cref="TriggerListeners"/> against the objects' component versions and the trigger flag below).
     /// </summary>
     internal bool Unheard;
+    // What Unheard was last worked out from: the trigger flag, the objects' component versions, the body's object.
     internal bool HeardTrigger;
     internal int HeardOwnerVersion = -1;
     internal int HeardHostVersion = -1;

@@ -9,7 +9,7 @@ namespace Platform.Tests.Physics;
 public sealed class SpareBodyAndShapeTests
 {
     /// <summary>What lived and left before the ball and its pad were made.</summary>
-    public enum Before { Nothing, Slept, SleptAndSwitchedOffJustBefore, DrivenKinematic, HeavyFrozenAndSpun, StaticCollider, Jointed, Resting, Crowd, Figure }
+    public enum Before { Nothing, Slept, SleptAndSwitchedOffJustBefore, DrivenKinematic, HeavyFrozenAndSpun, StaticCollider, Jointed, Resting, Crowd, Figure, Spoiled }
 
     [Theory]
     [InlineData(Before.Slept)]
@@ -21,6 +21,7 @@ public sealed class SpareBodyAndShapeTests
     [InlineData(Before.Resting)]
     [InlineData(Before.Crowd)]
     [InlineData(Before.Figure)]
+    [InlineData(Before.Spoiled)]
     public void TheNextBodies_MoveAndEnterAsNewOnes(Before before)
     {
         // Switched off just before, its body wakes only at the next step: it must not be handed out yet.
@@ -154,6 +155,16 @@ public sealed class SpareBodyAndShapeTests
                     made.Add(o);
                 }
                 break;
+            case Before.Spoiled:
+            {
+                // Its velocity and spin stop being numbers: the world takes it out at the next step.
+                var o = PhysicsFixture.Ball("spoiled", far + new Vec3(0, 2, 0));
+                var body = PhysicsFixture.Body(o).Body!;
+                body.Velocity = new Jitter2.LinearMath.JVector(float.NaN, 0, 0);
+                body.AngularVelocity = new Jitter2.LinearMath.JVector(0, float.PositiveInfinity, 0);
+                made.Add(o);
+                break;
+            }
             case Before.Figure:
             {
                 // A trunk and an arm set off its middle, as the falling figures' limbs are.

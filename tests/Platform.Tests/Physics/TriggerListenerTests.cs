@@ -66,11 +66,7 @@ public sealed class TriggerListenerTests
     [InlineData("is resized")]
     public void AListenerJoiningAsItsColliderIsRebuilt_HearsNoOverlapThatBegan(string change)
     {
-        var engine = PhysicsFixture.NewEngine();
-        var volume = PhysicsFixture.Box("volume", Vec3.Zero, new Vec3(2, 2, 2), trigger: true);
-        PhysicsFixture.Body(volume, kinematic: true);
-        var crate = PhysicsFixture.Box("crate", new Vec3(0.5f, 0, 0), new Vec3(0.5f, 0.5f, 0.5f));
-        engine.StepFrames(3);
+        var engine = CrateInACarriedVolume(out var crate);
         var log = crate.AddComponent<TriggerLog>();
         if (change == "gets a body") PhysicsFixture.Body(crate, kinematic: true);
         else crate.GetComponent<BoxCollider>()!.Size = new Vec3(0.6f, 0.6f, 0.6f);
@@ -82,16 +78,23 @@ public sealed class TriggerListenerTests
     [Fact]
     public void AColliderReturningWithANewListener_EntersTheVolumeItIsIn()
     {
-        var engine = PhysicsFixture.NewEngine();
-        var volume = PhysicsFixture.Box("volume", Vec3.Zero, new Vec3(2, 2, 2), trigger: true);
-        PhysicsFixture.Body(volume, kinematic: true);
-        var crate = PhysicsFixture.Box("crate", new Vec3(0.5f, 0, 0), new Vec3(0.5f, 0.5f, 0.5f));
-        engine.StepFrames(3);
+        var engine = CrateInACarriedVolume(out var crate);
         crate.SetActive(false);
         engine.StepFrames(1);
         var log = crate.AddComponent<TriggerLog>();
         crate.SetActive(true);
         engine.StepFrames(3);
         Assert.Equal(new[] { "volume" }, log.Entries);
+    }
+
+    /// <summary>A crate resting in a volume on a body, no one listening to either: their pair is left out.</summary>
+    private static Engine CrateInACarriedVolume(out SceneObject crate)
+    {
+        var engine = PhysicsFixture.NewEngine();
+        var volume = PhysicsFixture.Box("volume", Vec3.Zero, new Vec3(2, 2, 2), trigger: true);
+        PhysicsFixture.Body(volume, kinematic: true);
+        crate = PhysicsFixture.Box("crate", new Vec3(0.5f, 0, 0), new Vec3(0.5f, 0.5f, 0.5f));
+        engine.StepFrames(3);
+        return engine;
     }
 }
