@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Platform;
 
 /// <summary>
@@ -9,8 +7,6 @@ namespace Platform;
 /// </summary>
 internal static class TriggerListeners
 {
-    private static readonly Dictionary<Type, bool> HandlesEntries = new();
-
     /// <summary>
     /// Brings <see cref="Collider.Unheard"/> up to date; true when it or the trigger flag changed so that
     /// pairs the collider was kept out of may now count (<paramref name="becameHeard"/>: a component now hears it).
@@ -39,17 +35,7 @@ internal static class TriggerListeners
     {
         var list = o.ComponentList;
         for (int i = 0; i < list.Count; i++)
-            if (!list[i].IsDestroyed && Handles(list[i].GetType())) return true;
+            if (!list[i].IsDestroyed && (list[i].Steps & StepFlags.TriggerEnter) != 0) return true;
         return false;
-    }
-
-    private static bool Handles(Type type)
-    {
-        if (HandlesEntries.TryGetValue(type, out bool handles)) return handles;
-        var method = type.GetMethod("OnTriggerEnter", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-            null, [typeof(Collider)], null);
-        handles = method is not null && method.DeclaringType != typeof(Component);
-        HandlesEntries[type] = handles;
-        return handles;
     }
 }

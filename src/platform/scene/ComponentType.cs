@@ -32,6 +32,8 @@ internal enum StepFlags
     Update = 1,
     FixedUpdate = 2,
     LateUpdate = 4,
+    /// <summary>Not a step of the frame: the type handles trigger entries.</summary>
+    TriggerEnter = 8,
 }
 
 /// <summary>
@@ -214,12 +216,13 @@ public sealed class ComponentType
         if (Overrides(type, "Update")) f |= StepFlags.Update;
         if (Overrides(type, "FixedUpdate")) f |= StepFlags.FixedUpdate;
         if (Overrides(type, "LateUpdate")) f |= StepFlags.LateUpdate;
+        if (Overrides(type, "OnTriggerEnter", typeof(Collider))) f |= StepFlags.TriggerEnter;
         return f;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }
