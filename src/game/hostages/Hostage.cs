@@ -80,7 +80,9 @@ public sealed class Hostage : Component
             Destroy(SceneObject);
         }
         if (touched.CompareTag("Finish")) ReachFinish(touched);
-        if (touched.CompareTag("Hostage")) Invoke(nameof(SnapToPosDelay), 0.6f);
+        // Figures touch again and again while they bunch; only the first nudge does anything, so a
+        // figure already nudged, or with its nudge still to come, schedules none.
+        if (touched.CompareTag("Hostage") && !isPositioned && !IsInvoking(nameof(SnapToPosDelay))) Invoke(nameof(SnapToPosDelay), 0.6f);
     }
 
     /// <summary>Links kept between two victims on a strand, where it has room.</summary>

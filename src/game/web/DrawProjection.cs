@@ -9,6 +9,7 @@ using Platform;
 public sealed class DrawProjection : Component
 {
     private const float HitRadius = 2f;
+    private const int MaxReservedSamples = 1 << 16;
 
     /// <summary>Source of shot point and power; the one on this object.</summary>
     public CannonController? cannonController;
@@ -31,6 +32,16 @@ public sealed class DrawProjection : Component
     {
         cannonController = GetComponent<CannonController>();
         lineRenderer = GetComponent<LineRenderer>();
+        _points.EnsureCapacity(SampleBound());
+    }
+
+    // Samples the path can take before it ends unmet (one more for the float steps' rounding), so the
+    // list has its room before the first long arc; a bad setting gets no room and grows as needed.
+    private int SampleBound()
+    {
+        if (!(timeBetweenPoints > 0f) || numPoints < 1) return 0;
+        float samples = MathF.Ceiling(numPoints / timeBetweenPoints) + 2f;
+        return samples <= MaxReservedSamples ? (int)samples : 0;
     }
 
     protected override void Update()

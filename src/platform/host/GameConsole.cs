@@ -11,7 +11,8 @@ public sealed class ConsoleSink
     public const double RepeatReportInterval = 5.0;
     private const int MaxTrackedFaults = 4096;
 
-    private readonly List<ConsoleLine> _lines = new();
+    // Room for a level's lines from the start, so writing them in play does not grow the list.
+    private readonly List<ConsoleLine> _lines = new(256);
     private readonly Dictionary<string, int> _pendingRepeats = new(StringComparer.Ordinal);
     private double _lastRepeatReport;
 
