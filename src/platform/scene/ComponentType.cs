@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
+using System.Runtime.CompilerServices;
 using System.Reflection;
 
 namespace Platform;
@@ -112,11 +112,14 @@ public sealed class ComponentType
     /// <summary>
     /// One of this type's callable methods as a call on any component of the type, made once per method,
     /// so a delayed call binds nothing new each time it is scheduled.
+    /// It is an open delegate over the method (an override still runs through it), which costs a few
+    /// hundred bytes at its first call, not the several kilobytes a compiled expression takes.
     /// </summary>
     internal Action<Component> Caller(MethodInfo method) => _callers.GetOrAdd(method, static m =>
     {
-        var c = Expression.Parameter(typeof(Component), "c");
-        return Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(c, m.DeclaringType!), m), c).Compile();
+        var open = Delegate.CreateDelegate(typeof(Action<>).MakeGenericType(m.DeclaringType!), m);
+        // Safe: a caller is only ever called with a component of this type, which is the method's type or below it.
+        return Unsafe.As<Action<Component>>(open);
     });
 
     /// <summary>A call of the named method on <paramref name="target"/> (a component of this type), or null.</summary>
