@@ -29,7 +29,11 @@ public sealed class Spawn : Component
         for (int i = 0; i < Hostage.Length; i++)
             if (Hostage[i] != null && Array.IndexOf(Hostage, Hostage[i]) == i) SceneObject.Reserve(Hostage[i]);
         if (_spideyRope != null) SceneObject.Reserve(_spideyRope);
+        Transform.EnsureChildCapacity(Transform.ChildCount + HungChildren);
     }
+
+    // What may hang on a link at once: a caught figure and its three hands, the victim, the rope.
+    private const int HungChildren = 6;
 
     protected override void Start()
     {

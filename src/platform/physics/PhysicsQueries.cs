@@ -8,7 +8,9 @@ namespace Platform;
 internal sealed class PhysicsQueries
 {
     private readonly PhysicsWorld _world;
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    // Room for what a query near busy scenery meets (the cannon's preview tests up to about 80 shapes a
+    // sample), so the first such query in play grows no list.
+    private readonly List<IDynamicTreeProxy> _candidates = new(128);
     private readonly List<Collider> _found = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _rayMask;

@@ -41,6 +41,9 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => ChildList;
     public Transform GetChild(int index) => ChildList[index];
 
+    /// <summary>Makes room for this many children, so parenting that many in play grows no list.</summary>
+    public void EnsureChildCapacity(int count) => ChildList.EnsureCapacity(count);
+
     public Transform Root
     {
         get
