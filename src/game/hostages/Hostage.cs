@@ -124,6 +124,16 @@ public sealed class Hostage : Component
         played = true;
     }
 
+    /// <summary>
+    /// The catch's hit burst and pop-up play from one copy each that the effects keep between catches:
+    /// that copy is made now, while the level loads (called on a drop's figure template).
+    /// </summary>
+    public void ReserveCatchEffects()
+    {
+        if (HitFx != null) SceneObject.ReserveUpTo(HitFx.SceneObject);
+        if (_popup != null) SceneObject.ReserveUpTo(_popup);
+    }
+
     /// <summary>Hands the victim choice to the catching link's slot and removes the figure (at the end of the frame).</summary>
     public void StopDelay(SceneObject g)
     {

@@ -51,7 +51,11 @@ public sealed class HostageSpawn : Component, ILevelChecked
         {
             case DropType.Hostage:
                 for (int i = 0; i < _ball.Length; i++)
-                    if (_ball[i] != null && Array.IndexOf(_ball, _ball[i]) == i) SceneObject.Reserve(_ball[i]);
+                    if (_ball[i] != null && Array.IndexOf(_ball, _ball[i]) == i)
+                    {
+                        SceneObject.Reserve(_ball[i]);
+                        _ball[i].GetComponentInChildren<Hostage>(true)?.ReserveCatchEffects();
+                    }
                 break;
             case DropType.Venom when _venom != null: SceneObject.Reserve(_venom); break;
             case DropType.Debris when _debris != null: SceneObject.Reserve(_debris); break;

@@ -262,6 +262,12 @@ public sealed class SceneObject : EngineObject
     public static void Reserve(SceneObject template, int count = 1) => Engine.Current.Reserve.Add(template, count);
 
     /// <summary>
+    /// As <see cref="Reserve"/>, but only up to <paramref name="count"/> waiting copies in all, however
+    /// many objects ask: for a template that plays from one copy kept between plays (a one-shot effect).
+    /// </summary>
+    public static void ReserveUpTo(SceneObject template, int count = 1) => Engine.Current.Reserve.AddUpTo(template, count);
+
+    /// <summary>
     /// A copy of an object as it is now (a scene object too), made ahead and kept quiet: it belongs to no
     /// scene and runs nothing until <see cref="PlaceCopy"/> puts it in one. Set its local pose, and add
     /// components, before placing it.

@@ -24,6 +24,9 @@ internal sealed class TemplateReserve(Engine engine)
         for (int i = 0; i < count; i++) copies.Push(ObjectCloner.BuildCopy(template, engine));
     }
 
+    /// <summary>Makes copies of the template until <paramref name="count"/> wait (for what plays from one kept copy).</summary>
+    public void AddUpTo(SceneObject template, int count) => Add(template, count - CountOf(template));
+
     /// <summary>A waiting copy of the template, taken out of the reserve, or none when it has run dry.</summary>
     public SceneObject? Take(SceneObject template) =>
         _waiting.Count > 0 && _waiting.TryGetValue(template, out var copies) && copies.Count > 0 ? copies.Pop() : null;

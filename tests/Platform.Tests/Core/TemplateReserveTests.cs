@@ -190,6 +190,25 @@ public sealed class TemplateReserveTests
     }
 
     [Fact]
+    public void Reserving_up_to_a_count_tops_the_reserve_up_to_it_however_many_ask()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var template = Figure();
+        for (int i = 0; i < 3; i++) SceneObject.ReserveUpTo(template);
+        var marker = new SceneObject("marker");
+        Assert.True(SceneObject.Instantiate(template).InstanceId < marker.InstanceId);
+        Assert.True(SceneObject.Instantiate(template).InstanceId > marker.InstanceId); // only one waited
+
+        SceneObject.Reserve(template, 2);
+        SceneObject.ReserveUpTo(template); // two wait already: none more
+        var marker2 = new SceneObject("marker");
+        Assert.True(SceneObject.Instantiate(template).InstanceId < marker2.InstanceId);
+        Assert.True(SceneObject.Instantiate(template).InstanceId < marker2.InstanceId);
+        Assert.True(SceneObject.Instantiate(template).InstanceId > marker2.InstanceId);
+    }
+
+    [Fact]
     public void Only_templates_of_no_scene_are_reserved_so_a_scene_object_is_copied_as_it_is_at_the_call()
     {
         var engine = new Engine();
