@@ -16,6 +16,8 @@ public sealed class FightPanel : Component
     private const float OpeningHintSeconds = 2f;
     private const float PraiseSeconds = 0.8f;
     private const float BlinkSeconds = 0.001f;
+    // The waits of routines started at every tap, made once (a wait is never changed).
+    private static readonly WaitForSeconds PraiseWait = new(PraiseSeconds), BlinkWait = new(BlinkSeconds);
     private const int BlinkChild = 2;
 
     /// <summary>The tap-fast panel (outside this screen's object); its children 0 and 1 are tap hints.</summary>
@@ -78,7 +80,7 @@ public sealed class FightPanel : Component
         var label = Need(PopUpText);
         label.SceneObject.SetActive(true);
         label.Text = Praise[pick];
-        yield return new WaitForSeconds(PraiseSeconds);
+        yield return PraiseWait;
         label.SceneObject.SetActive(false);
     }
 
@@ -87,7 +89,7 @@ public sealed class FightPanel : Component
     {
         var image = BlinkImage();
         image.Color = BlinkColor;
-        yield return new WaitForSeconds(BlinkSeconds);
+        yield return BlinkWait;
         image.Color = BarColor;
     }
 

@@ -17,6 +17,8 @@ public sealed class Fighter : Component
     private const float TapFastSeconds = 3.7f;
     private const float FinalBlowSeconds = 1f;
     private const float TakePunchDelay = 0.5f;
+    // The waits of routines started at every punch, made once (a wait is never changed).
+    private static readonly WaitForSeconds PunchEffectWait = new(PunchEffectSeconds), TakePunchWait = new(TakePunchDelay);
     private static readonly Vec3 HitTilt = new(-10f, 0f, 0f);
 
     /// <summary>The finisher is over; the boss reads the meter to decide how far it flies.</summary>
@@ -143,7 +145,7 @@ public sealed class Fighter : Component
         donut.SetActive(true);
         var animator = donut.GetComponentInChildren<Animator>() ?? throw new InvalidOperationException($"The punch effect '{donut.Name}' has no animator.");
         animator.SetTrigger("Punch");
-        yield return new WaitForSeconds(PunchEffectSeconds);
+        yield return PunchEffectWait;
         donut.SetActive(false);
     }
 
@@ -168,7 +170,7 @@ public sealed class Fighter : Component
     /// <summary>The player takes the boss's punch, half a second after the boss swings.</summary>
     public IEnumerator GotHit()
     {
-        yield return new WaitForSeconds(TakePunchDelay);
+        yield return TakePunchWait;
         Need(HitFX).Play();
         var anim = Need(_anim);
         anim.SetTrigger("TakePunch");

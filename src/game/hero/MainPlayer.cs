@@ -88,12 +88,12 @@ public sealed class MainPlayer : Component, ILevelChecked
             Tween.LocalMoveZ(h, h.LocalPosition.Z + 1f, 0.2f);
             var body = h.GetChild(0);
             Tween.LocalMove(body, CaughtChildPosition, 0.1f);
-            Tween.LocalRotate(body, CaughtChildEuler, 0.2f).OnComplete(hostage, ShowCaught);
+            Tween.LocalRotate(body, CaughtChildEuler, 0.2f).OnComplete(hostage, _showCaught);
         }
         else
         {
             Tween.LocalMoveZ(h, h.LocalPosition.Z + 1f, 0.2f);
-            Tween.LocalRotate(h, FirstVictimTilt, 0.2f).OnComplete(hostage, ShowCaught);
+            Tween.LocalRotate(h, FirstVictimTilt, 0.2f).OnComplete(hostage, _showCaught);
         }
 
         var net = WebNetOf(hostage);
@@ -116,15 +116,22 @@ public sealed class MainPlayer : Component, ILevelChecked
     private SceneObject WebNetOf(Hostage hostage) => Need(hostage.WebNet);
 
     // A hostage's pop-up is optional; the hit effect is not.
+    // Made with the hero, so a catch binds no new callback.
+    private readonly Action<Hostage> _showCaught;
+
+    public MainPlayer() => _showCaught = ShowCaught;
+
     private void ShowCaught(Hostage hostage)
     {
         if (hostage._popup != null) hostage._popup.SetActive(true);
         Need(hostage.HitFx).Play();
     }
 
+    private static readonly WaitForSeconds PopupWait = new(1f);
+
     private static IEnumerator HidePopupDelay(Hostage hostage)
     {
-        yield return new WaitForSeconds(1f);
+        yield return PopupWait;
         if (hostage._popup != null) hostage._popup.SetActive(false);
     }
 
