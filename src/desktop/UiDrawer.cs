@@ -245,9 +245,11 @@ internal static unsafe class UiDrawer
         float size = label.FontSize * scale.Y;
         if (size < 1f) return;
         var font = label.Bold && _hasBold ? _bold : _regular;
+        // A label that only grows or shrinks (a pop-up's scale tween) keeps its lines, whose widths go with
+        // the size; wrapped text is laid out again once its box holds a different number of font sizes.
         if (label.DrawCache is not TextLayout layout
-            || !ReferenceEquals(layout.Text, label.Text) || layout.Size != size || layout.BoxWidth != r.Width
-            || layout.Bold != label.Bold || layout.Wrap != label.WordWrap)
+            || !ReferenceEquals(layout.Text, label.Text) || layout.Bold != label.Bold || layout.Wrap != label.WordWrap
+            || (label.WordWrap && !SameRatio(layout.BoxWidth / layout.Size, r.Width / size)))
         {
             layout = BuildLayout(label.Text, font, size, label.WordWrap ? r.Width : float.PositiveInfinity);
             layout.Text = label.Text;
@@ -261,9 +263,10 @@ internal static unsafe class UiDrawer
         float total = layout.Lines.Length * size;
         float y = VerticalStart(label.Alignment, box, total);
         bool fakeBold = label.Bold && !_hasBold;
+        float k = size / layout.Size;
         foreach (var line in layout.Lines)
         {
-            float x = HorizontalStart(label.Alignment, box, line.Width);
+            float x = HorizontalStart(label.Alignment, box, line.Width * k);
             fixed (byte* text = line.Utf8)
             {
                 Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(x, y), size, Spacing(size), color);
@@ -272,6 +275,8 @@ internal static unsafe class UiDrawer
             y += size;
         }
     }
+
+    private static bool SameRatio(float a, float b) => MathF.Abs(a - b) <= 1e-4f * MathF.Max(MathF.Abs(a), MathF.Abs(b));
 
     private static TextLayout BuildLayout(string text, Font font, float size, float maxWidth)
     {
@@ -354,29 +359,32 @@ internal static unsafe class UiDrawer
         var runs = label.Runs;
         float px = label.FontSize * scale.Y;
         if (px < 1f || label.Color.A <= 0f) return;
-        if (label.DrawCache is not RichLayout layout || !ReferenceEquals(layout.Runs, runs) || layout.Scale != px)
+        // Sizes and widths go with the scale, so a label that only grows or shrinks keeps its layout.
+        if (label.DrawCache is not RichLayout layout || !ReferenceEquals(layout.Runs, runs))
         {
             layout = BuildRich(runs, px, label.Bold);
             label.DrawCache = layout;
         }
+        float k = px / layout.Scale;
         var box = ToScreen(r, height);
         float total = 0f;
-        foreach (var h in layout.LineHeight) total += h;
+        foreach (var h in layout.LineHeight) total += h * k;
         float y = VerticalStart(label.Alignment, box, total);
         for (int li = 0; li < layout.Lines.Length; li++)
         {
-            float x = HorizontalStart(label.Alignment, box, layout.LineWidth[li]);
-            float lh = layout.LineHeight[li];
+            float x = HorizontalStart(label.Alignment, box, layout.LineWidth[li] * k);
+            float lh = layout.LineHeight[li] * k;
             foreach (var seg in layout.Lines[li])
             {
                 var font = seg.Bold && _hasBold ? _bold : _regular;
+                float size = seg.Size * k;
                 fixed (byte* text = seg.Utf8)
                 {
-                    var pos = new Vector2(x, y + lh - seg.Size);
-                    Raylib.DrawTextEx(font, (sbyte*)text, pos, seg.Size, Spacing(seg.Size), seg.Color);
-                    if (seg.Bold && !_hasBold) Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(1, 0), seg.Size, Spacing(seg.Size), seg.Color);
+                    var pos = new Vector2(x, y + lh - size);
+                    Raylib.DrawTextEx(font, (sbyte*)text, pos, size, Spacing(size), seg.Color);
+                    if (seg.Bold && !_hasBold) Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(1, 0), size, Spacing(size), seg.Color);
                 }
-                x += seg.Width;
+                x += seg.Width * k;
             }
             y += lh;
         }
