@@ -31,7 +31,7 @@ internal static class LevelsBench
             var stats = Play(i, seed, seconds, out var session);
             var scene = session.Report.Scenes[0];
             Console.WriteLine(string.Format(inv,
-                "{0} \"{1}\": {2:0.0} s {3}; step p50 {4:0.000} ms, p99 {5:0.000} ms, physics {6:0%} ({13:0.000} ms a frame); {7:0.#} bytes a frame over {8} frames ({9} allocated, worst {10} bytes at {11:0.0} s); {12} collections ({15} in settled frames); {14} faults",
+                "{0} \"{1}\": {2:0.0} s {3}; step p50 {4:0.000} ms, p99 {5:0.000} ms, physics {6:0%} ({13:0.000} ms a frame); {7:0.#} bytes a frame over {8} frames ({9} allocated, worst {10} bytes at {11:0.0} s); {12} collections ({15} in play); {14} faults",
                 i, scene.Name, scene.GameSeconds, scene.Outcome, stats.StepPercentile(50), stats.StepPercentile(99), stats.PhysicsShare,
                 stats.BytesPerFrame, stats.SteadyFrames, stats.AllocatingFrames, stats.WorstFrameBytes, stats.WorstFrameAt,
                 stats.Collections, stats.PhysicsMsPerFrame, session.Engine.Console.FaultCount, stats.SteadyCollections));

@@ -21,7 +21,7 @@ internal sealed class PlayStats
     private Scene? _scene;
     private double _sceneStart;
     private long _allocBefore, _ticksBefore, _physicsBefore, _physicsTicks, _stepTicks;
-    private int _collectionsBefore;
+    private int _collectionsBefore, _collectionsAtSettledEnd = -1;
 
     public PlayStats(Engine engine)
     {
@@ -46,7 +46,10 @@ internal sealed class PlayStats
 
     public double PhysicsShare => _stepTicks == 0 ? 0 : (double)_physicsTicks / _stepTicks;
 
-    /// <summary>Collections during settled frames (not those of a scene's loading or its first seconds).</summary>
+    /// <summary>
+    /// Collections in play: during settled frames and between them (the window's drawing), not those of a
+    /// scene's loading or its first seconds.
+    /// </summary>
     public int SteadyCollections { get; private set; }
 
     private static int AllCollections() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
@@ -88,6 +91,8 @@ internal sealed class PlayStats
         _physicsBefore = _engine.PhysicsTicks;
         _allocBefore = GC.GetAllocatedBytesForCurrentThread();
         _collectionsBefore = AllCollections();
+        if (_collectionsAtSettledEnd >= 0) SteadyCollections += _collectionsBefore - _collectionsAtSettledEnd;
+        _collectionsAtSettledEnd = -1;
         _ticksBefore = Stopwatch.GetTimestamp();
     }
 
@@ -111,7 +116,8 @@ internal sealed class PlayStats
         if (_stepMs.Count < _stepMs.Capacity) _stepMs.Add((float)(ticks * 1000.0 / Stopwatch.Frequency));
         SteadyFrames++;
         SteadyBytes += bytes;
-        SteadyCollections += AllCollections() - _collectionsBefore;
+        _collectionsAtSettledEnd = AllCollections();
+        SteadyCollections += _collectionsAtSettledEnd - _collectionsBefore;
         if (bytes > 0) AllocatingFrames++;
         if (bytes > WorstFrameBytes)
         {
@@ -126,7 +132,8 @@ internal sealed class PlayStats
         var c = CultureInfo.InvariantCulture;
         sb.Append("\"allocatedBytesPerFrame\": ").Append(BytesPerFrame.ToString("0.##", c))
           .Append(", \"allocatedBytesWorstFrame\": ").Append(WorstFrameBytes.ToString(c))
-          .Append(", \"gcCollections\": ").Append(Collections.ToString(c));
+          .Append(", \"gcCollections\": ").Append(Collections.ToString(c))
+          .Append(", \"gcCollectionsInPlay\": ").Append(SteadyCollections.ToString(c));
     }
 
     /// <summary>The headless run's "stats": the engine step's cost and physics share with the allocation figures.</summary>
@@ -144,6 +151,6 @@ internal sealed class PlayStats
     }
 
     public string Summary() => string.Format(CultureInfo.InvariantCulture,
-        "{0} settled frames; step p50 {1:0.000} ms, p99 {2:0.000} ms, physics {3:0%}; allocated {4:0.#} bytes a frame ({5} frames allocated, worst {6} bytes at {7:0.0} s); {8} collections",
-        SteadyFrames, StepPercentile(50), StepPercentile(99), PhysicsShare, BytesPerFrame, AllocatingFrames, WorstFrameBytes, WorstFrameAt, Collections);
+        "{0} settled frames; step p50 {1:0.000} ms, p99 {2:0.000} ms, physics {3:0%}; allocated {4:0.#} bytes a frame ({5} frames allocated, worst {6} bytes at {7:0.0} s); {8} collections ({9} in play)",
+        SteadyFrames, StepPercentile(50), StepPercentile(99), PhysicsShare, BytesPerFrame, AllocatingFrames, WorstFrameBytes, WorstFrameAt, Collections, SteadyCollections);
 }

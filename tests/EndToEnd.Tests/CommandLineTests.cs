@@ -57,7 +57,7 @@ public sealed class CommandLineTests
         Assert.Equal(120, stats.GetProperty("frames").GetInt32());
         Assert.True(stats.GetProperty("allocatedBytesPerFrame").GetDouble() >= 0);
         Assert.True(stats.GetProperty("allocatedBytesWorstFrame").GetInt64() >= 0);
-        Assert.True(stats.GetProperty("gcCollections").GetInt32() >= 0);
+        Assert.True(stats.GetProperty("gcCollections").GetInt32() >= stats.GetProperty("gcCollectionsInPlay").GetInt32());
         Assert.InRange(stats.GetProperty("physicsShare").GetDouble(), 0, 1);
     }
 
