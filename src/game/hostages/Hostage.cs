@@ -175,7 +175,7 @@ public sealed class Hostage : Component
         {
             if (ReferenceEquals(c.SceneObject, own)) continue;
             c.IsTrigger = true;
-            var body = Need(c.AttachedRigidbody, $"A body for limb '{c.Name}'");
+            var body = LimbBody(c);
             body.UseGravity = false;
             body.IsKinematic = true;
             body.Mass = 0.0001f;
@@ -255,5 +255,10 @@ public sealed class Hostage : Component
 
     public void MoveAndDance() => Tween.LocalMoveZ(Transform, 3f, 1f);
 
-    private Rigidbody LimbBody(Collider c) => Need(c.AttachedRigidbody, $"A body for limb '{c.Name}'");
+    // The message is built only when the body is missing: the ragdoll asks for every limb's body at every switch.
+    private Rigidbody LimbBody(Collider c)
+    {
+        var body = c.AttachedRigidbody;
+        return EngineObject.IsAlive(body) ? body! : Need(body, $"A body for limb '{c.Name}'");
+    }
 }

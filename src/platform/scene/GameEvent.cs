@@ -8,7 +8,11 @@ namespace Platform;
 public sealed class GameEvent
 {
     private readonly List<Action> _callbacks = new();
+    // The subscribers as the last raise found them. The array is refilled in place when the list has
+    // changed, except while a raise walks it (a raise from inside a callback then takes a new array).
     private Action[] _snapshot = [];
+    private int _snapshotCount;
+    private int _raising;
     private bool _dirty;
 
     public int Count => _callbacks.Count;
@@ -42,29 +46,49 @@ public sealed class GameEvent
     public void Raise()
     {
         if (_callbacks.Count == 0) return;
-        if (_dirty)
-        {
-            _snapshot = _callbacks.ToArray();
-            _dirty = false;
-        }
+        if (_dirty) TakeSnapshot();
         var snapshot = _snapshot;
-        for (int i = 0; i < snapshot.Length; i++)
+        int count = _snapshotCount;
+        _raising++;
+        try
         {
-            var cb = snapshot[i];
-            if (cb.Target is EngineObject owner && owner.IsDestroyed)
+            for (int i = 0; i < count; i++)
             {
-                Drop(cb);
-                continue;
-            }
-            try
-            {
-                cb();
-            }
-            catch (Exception ex)
-            {
-                GameConsole.Exception(ex, cb.Target as Component, "event callback " + cb.Method.Name);
+                var cb = snapshot[i];
+                if (cb.Target is EngineObject owner && owner.IsDestroyed)
+                {
+                    Drop(cb);
+                    continue;
+                }
+                try
+                {
+                    cb();
+                }
+                catch (Exception ex)
+                {
+                    GameConsole.Exception(ex, cb.Target as Component, "event callback " + cb.Method.Name);
+                }
             }
         }
+        finally
+        {
+            _raising--;
+        }
+    }
+
+    private void TakeSnapshot()
+    {
+        int count = _callbacks.Count;
+        if (_raising > 0 || _snapshot.Length < count)
+        {
+            _snapshot = new Action[_callbacks.Capacity];
+            _snapshotCount = 0;
+        }
+        _callbacks.CopyTo(_snapshot);
+        // Callbacks dropped since are let go of.
+        if (_snapshotCount > count) Array.Clear(_snapshot, count, _snapshotCount - count);
+        _snapshotCount = count;
+        _dirty = false;
     }
 
     private void Drop(Action cb)

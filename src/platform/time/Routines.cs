@@ -18,7 +18,9 @@ public sealed class WaitForSecondsRealtime(float seconds)
 public sealed class Routine
 {
     internal readonly Component Owner;
-    private readonly Stack<IEnumerator> _stack = new();
+    // The innermost body runs; the bodies it was yielded from wait under it (most routines have none).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     internal double WakeGameTime = double.NegativeInfinity;
     internal double WakeRealTime = double.NegativeInfinity;
     internal Routine? WaitingFor;
@@ -27,7 +29,7 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _top = body;
     }
 
     public bool IsRunning { get; private set; } = true;
@@ -37,9 +39,8 @@ public sealed class Routine
     /// <summary>Advances the routine to its next wait; false when it has finished.</summary>
     internal bool Advance(GameClock clock)
     {
-        while (IsRunning && _stack.Count > 0)
+        while (IsRunning && _top is { } top)
         {
-            var top = _stack.Peek();
             bool more;
             try
             {
@@ -54,7 +55,7 @@ public sealed class Routine
             if (!IsRunning) return false;
             if (!more)
             {
-                _stack.Pop();
+                _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
                 continue;
             }
             switch (top.Current)
@@ -75,7 +76,8 @@ public sealed class Routine
                     ReadyFrame = clock.FrameCount + 1;
                     return true;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>()).Push(top);
+                    _top = nested;
                     continue;
                 default:
                     ReadyFrame = clock.FrameCount + 1;

@@ -45,6 +45,30 @@ public sealed class TimeTests
             Log.Add("frame");
         }
 
+        // A body yielded from a body runs in its place at once; when it ends, the outer body goes on in the same frame.
+        public IEnumerator Nests()
+        {
+            Log.Add($"outer {Time.FrameCount}");
+            yield return Inner();
+            Log.Add($"back {Time.FrameCount}");
+            yield return null;
+            Log.Add($"done {Time.FrameCount}");
+        }
+
+        private IEnumerator Inner()
+        {
+            Log.Add($"inner {Time.FrameCount}");
+            yield return Innermost();
+            yield return null;
+            Log.Add($"inner end {Time.FrameCount}");
+        }
+
+        private IEnumerator Innermost()
+        {
+            Log.Add($"innermost {Time.FrameCount}");
+            yield break;
+        }
+
         public void Ping() => Log.Add($"ping {Time.GameTime:0.00}");
         public void Tick() => Log.Add($"tick {Time.GameTime:0.00}");
     }
@@ -70,6 +94,21 @@ public sealed class TimeTests
         Assert.Equal(2, c.Log.Count);
         engine.StepFrames(1);
         Assert.Equal("frame", c.Log[2]);
+    }
+
+    [Fact]
+    public void Routines_RunTheBodiesTheyYieldInPlace_ThenGoOnInTheSameFrame()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var c = new SceneObject("c").AddComponent<Timed>();
+        engine.StepFrames(1);
+        long f = Time.FrameCount;
+        var r = c.StartCoroutine(c.Nests());
+        engine.StepFrames(3);
+        Assert.Equal(new[] { $"outer {f}", $"inner {f}", $"innermost {f}", $"inner end {f + 1}", $"back {f + 1}", $"done {f + 2}" }, c.Log);
+        Assert.False(r.IsRunning);
+        Assert.Equal(0, engine.Routines.Count);
     }
 
     [Fact]
@@ -251,6 +290,32 @@ public sealed class GameEventTests
         Assert.Equal(new[] { "first" }, log);
         e.Raise();
         Assert.Equal(new[] { "first", "first", "added" }, log);
+    }
+
+    [Fact]
+    public void ARaiseFromACallback_SeesTheChangedSubscribers_AndTheOuterRaiseKeepsItsOwn()
+    {
+        var log = new List<string>();
+        var e = new GameEvent();
+        Action b = () => log.Add("b"), c = () => log.Add("c"), d = () => log.Add("d");
+        bool nested = false;
+        e += () =>
+        {
+            log.Add("a");
+            if (nested) return;
+            nested = true;
+            e -= c;
+            e += d;
+            e.Raise();
+        };
+        e += b;
+        e += c;
+        e.Raise();
+        Assert.Equal(new[] { "a", "a", "b", "d", "b", "c" }, log);
+        log.Clear();
+        e -= b;
+        e.Raise(); // the snapshot shrinks in place
+        Assert.Equal(new[] { "a", "d" }, log);
     }
 }
 
