@@ -6,10 +6,11 @@ public class DebrisSpawner : Component
     [LevelField] private SceneObject? _ball;
     [LevelField] private Transform? _pos;
 
-    // The first piece is made while the level loads rather than when the hero passes.
+    // Pieces are made while the level loads rather than when the hero passes: as many as a drop point
+    // keeps, for the hero passes through a volume more than once.
     protected override void Awake()
     {
-        if (_ball != null) SceneObject.Reserve(_ball);
+        if (_ball != null) SceneObject.Reserve(_ball, HostageSpawn.ReservedDrops);
     }
 
     protected override void OnTriggerEnter(Collider other)

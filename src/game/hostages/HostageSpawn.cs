@@ -44,21 +44,30 @@ public sealed class HostageSpawn : Component, ILevelChecked
         ReserveDrop();
     }
 
-    // The copy this point drops is made now, while the level loads, rather than at the drop.
+    /// <summary>
+    /// Drops a point keeps copies for. A point drops each time the hero enters it, and the hero often
+    /// passes through an opening twice (in, then back through it on the way up); a third drop takes a
+    /// copy another point of the same template did not need.
+    /// </summary>
+    public const int ReservedDrops = 2;
+
+    // What this point drops is copied now, while the level loads, rather than at the drop. A point in
+    // a window that never opens never drops, so it keeps nothing.
     private void ReserveDrop()
     {
+        if (GetComponentInParent<Window>() is { Opens: false }) return;
         switch (_dropType)
         {
             case DropType.Hostage:
                 for (int i = 0; i < _ball.Length; i++)
                     if (_ball[i] != null && Array.IndexOf(_ball, _ball[i]) == i)
                     {
-                        SceneObject.Reserve(_ball[i]);
+                        SceneObject.Reserve(_ball[i], ReservedDrops);
                         _ball[i].GetComponentInChildren<Hostage>(true)?.ReserveCatchEffects();
                     }
                 break;
-            case DropType.Venom when _venom != null: SceneObject.Reserve(_venom); break;
-            case DropType.Debris when _debris != null: SceneObject.Reserve(_debris); break;
+            case DropType.Venom when _venom != null: SceneObject.Reserve(_venom, ReservedDrops); break;
+            case DropType.Debris when _debris != null: SceneObject.Reserve(_debris, ReservedDrops); break;
         }
     }
 

@@ -20,9 +20,12 @@ public sealed class Window : Component
     /// <summary>The three shards each pane throws besides itself, copied from the pane while the level starts.</summary>
     private SceneObject[]? _shardsAhead;
 
+    /// <summary>Broken windows and windows about to break open for the hero and their drop points; the others never do.</summary>
+    public bool Opens => windowStates is WindowState.Broken or WindowState.Break;
+
     protected override void Start()
     {
-        if (windowStates is not (WindowState.Broken or WindowState.Break)) return;
+        if (!Opens) return;
 
         // The trigger box the hero touches to jump through the opening.
         SceneObject.AddComponent<BoxCollider>().IsTrigger = true;

@@ -147,11 +147,14 @@ public sealed class HazardTests
             HostageWorld.Set(spawner, "_pos", drop);
         });
         var hero = HostageWorld.Tagged("Hero", "Player");
+        int firstInPlay = hero.InstanceId;
         HostageWorld.Touch(spawner.SceneObject, hero);
         HostageWorld.Touch(spawner.SceneObject, HostageWorld.Tagged("H", "Hostage"));
         HostageWorld.Touch(spawner.SceneObject, hero);
         var rocks = SceneObject.FindObjectsOfType<Debri>();
         Assert.Equal(2, rocks.Length);
+        // Both pieces were copied while the level loaded, so passing twice builds nothing in play.
+        Assert.All(rocks, r => Assert.True(r.SceneObject.InstanceId < firstInPlay));
         Assert.All(rocks, r => Assert.False(r.GetComponent<Rigidbody>()!.IsKinematic));
         w.Engine.Advance(0.5);
         Assert.All(rocks, r => Assert.True(r.Transform.Position.Y < 19.5f, "the piece falls"));

@@ -148,6 +148,30 @@ public sealed class WindowTests
         }
     }
 
+    // A point's first two drops are copies made while the level loaded (an object made after the load
+    // has a later instance id), so a hero passing through an opening twice builds nothing in play. A
+    // point in a window that never opens keeps nothing: a drop there is built at the call.
+    [Theory]
+    [InlineData(Window.WindowState.Broken, HostageSpawn.DropType.Hostage, "Hostage", 2)]
+    [InlineData(Window.WindowState.Break, HostageSpawn.DropType.Hostage, "Hostage", 2)]
+    [InlineData(Window.WindowState.Broken, HostageSpawn.DropType.Venom, "Venom", 2)]
+    [InlineData(Window.WindowState.Break, HostageSpawn.DropType.Debris, "Debris", 2)]
+    [InlineData(Window.WindowState.Closed, HostageSpawn.DropType.Hostage, "Hostage", 0)]
+    [InlineData(Window.WindowState.Default, HostageSpawn.DropType.Debris, "Debris", 0)]
+    public void DropPoint_TwoDrops_AreCopiesMadeWhileTheLevelLoaded(Window.WindowState state, HostageSpawn.DropType type, string name, int madeAtLoad)
+    {
+        var d = World(state, type);
+        int firstInPlay = new SceneObject("Made in play").InstanceId;
+
+        d.Drop.SpawnBall();
+        d.W.Engine.Advance(0.5);
+        d.Drop.SpawnBall();
+
+        var drops = Drops(name);
+        Assert.Equal(2, drops.Length);
+        Assert.Equal(madeAtLoad, drops.Count(o => o.InstanceId < firstInPlay));
+    }
+
     [Fact]
     public void HostageDrop_SlidesOutOfTheRoomInAThirdOfASecond_ThenFalls()
     {
