@@ -1,4 +1,3 @@
-using System.Collections;
 using Platform;
 
 /// <summary>
@@ -46,7 +45,7 @@ public sealed class FightPanel : Component
     {
         SceneObject.SetActive(true);
         HintChild(0).SetActive(true);
-        StartCoroutine(EnableTapRoutine());
+        _openingHint.Start(this, this);
     }
 
     /// <summary>The finisher's meter starts: its hint takes the place of the punch hint, one instruction at a time.</summary>
@@ -66,32 +65,27 @@ public sealed class FightPanel : Component
     }
 
     /// <summary>The opening tap hint, shown for 2 s.</summary>
-    public IEnumerator EnableTapRoutine()
-    {
-        HintChild(0).SetActive(true);
-        yield return new WaitForSeconds(OpeningHintSeconds);
-        HintChild(0).SetActive(false);
-    }
+    private readonly WaitThenRoutine<FightPanel> _openingHint = new(static p => p.HintChild(0).SetActive(true), new WaitForSeconds(OpeningHintSeconds), static p => p.HintChild(0).SetActive(false));
 
-    /// <summary>The praise pop-up: a random word for 0.8 s; a later punch's word replaces it.</summary>
-    public IEnumerator EnableTextRoutine()
+    // Started at every punch, each made once and run again.
+    private readonly WaitThenRoutine<FightPanel> _praise = new(static p => p.ShowPraiseWord(), PraiseWait, static p => p.HidePraiseWord());
+    private readonly WaitThenRoutine<FightPanel> _blink = new(static p => p.BlinkImage().Color = BlinkColor, BlinkWait, static p => p.BlinkImage().Color = BarColor);
+
+    /// <summary>The praise pop-up: a random word for 0.8 s; a later punch's word replaces it. Run by <paramref name="runner"/>.</summary>
+    public void ShowPraise(Component runner) => _praise.Start(runner, this);
+
+    /// <summary>The boss's bar flashes white for a frame. Run by <paramref name="runner"/>.</summary>
+    public void BlinkEnemyBar(Component runner) => _blink.Start(runner, this);
+
+    private void ShowPraiseWord()
     {
         int pick = GameRandom.Range(0, Praise.Length);
         var label = Need(PopUpText);
         label.SceneObject.SetActive(true);
         label.Text = Praise[pick];
-        yield return PraiseWait;
-        label.SceneObject.SetActive(false);
     }
 
-    /// <summary>The boss's bar flashes white for a frame.</summary>
-    public IEnumerator Blink()
-    {
-        var image = BlinkImage();
-        image.Color = BlinkColor;
-        yield return BlinkWait;
-        image.Color = BarColor;
-    }
+    private void HidePraiseWord() => Need(PopUpText).SceneObject.SetActive(false);
 
     /// <summary>The player's health.</summary>
     public HelasthBar PlayerBar => BarOn(Need(PlayerHealthBar));

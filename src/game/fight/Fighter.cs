@@ -54,6 +54,9 @@ public sealed class Fighter : Component
     [NotLevelData] public bool stopAttack;
 
     private Action? _untilt;
+    // Routines started at every punch or hit, each made once and run again.
+    private readonly WaitThenRoutine<Fighter> _punchEffect = new(static f => f.ShowPunchEffect(), PunchEffectWait, static f => f.HidePunchEffect());
+    private readonly WaitThenRoutine<Fighter> _gotHit = new(null, TakePunchWait, static f => f.TakePunch());
 
     protected override void Start()
     {
@@ -109,17 +112,17 @@ public sealed class Fighter : Component
     public void Attack()
     {
         OnPunch.Raise();
-        StartCoroutine(PunchEffect());
+        _punchEffect.Start(this, this);
         var anim = Need(_anim);
         anim.SetTrigger(GameRandom.Range(0, 2) == 1 ? "Hit2" : "Hit1");
         var boss = Need(_manager).BossFighter;
         boss.timer = 0f;
         var panel = Need(_fightPanel);
-        StartCoroutine(panel.EnableTextRoutine());
+        panel.ShowPraise(this);
         var bar = panel.EnemyBar;
         bar.Current -= PunchDamage;
-        StartCoroutine(panel.Blink());
-        boss.StartCoroutine(boss.GotHitRoutine());
+        panel.BlinkEnemyBar(this);
+        boss.GotHit();
         if (bar.Current == FinisherHealth) BeginFinisher(anim, panel);
         if (bar.Current <= 0f) boss.Death();
     }
@@ -139,15 +142,15 @@ public sealed class Fighter : Component
         StartCoroutine(Finisher());
     }
 
-    private IEnumerator PunchEffect()
+    private void ShowPunchEffect()
     {
         var donut = Need(_donut);
         donut.SetActive(true);
         var animator = donut.GetComponentInChildren<Animator>() ?? throw new InvalidOperationException($"The punch effect '{donut.Name}' has no animator.");
         animator.SetTrigger("Punch");
-        yield return PunchEffectWait;
-        donut.SetActive(false);
     }
+
+    private void HidePunchEffect() => Need(_donut).SetActive(false);
 
     private IEnumerator Finisher()
     {
@@ -168,9 +171,10 @@ public sealed class Fighter : Component
     }
 
     /// <summary>The player takes the boss's punch, half a second after the boss swings.</summary>
-    public IEnumerator GotHit()
+    public void GotHit() => _gotHit.Start(this, this);
+
+    private void TakePunch()
     {
-        yield return TakePunchWait;
         Need(HitFX).Play();
         var anim = Need(_anim);
         anim.SetTrigger("TakePunch");

@@ -55,13 +55,12 @@ public sealed class FighterBoss : Component
 
     public void EnableFight() => Need(_fighter).Enabled = true;
 
-    public void PlayTuntAnim() => StartCoroutine(Taunt());
+    public void PlayTuntAnim() => _taunt.Start(this, this);
 
-    private IEnumerator Taunt()
-    {
-        yield return new WaitForSeconds(TauntDelay);
-        Need(Anim).SetTrigger("Taunt");
-    }
+    // The boss's routines, each made with it and run again when started.
+    private readonly WaitThenRoutine<FighterBoss> _taunt = new(null, new WaitForSeconds(TauntDelay), static b => b.Need(b.Anim).SetTrigger("Taunt"));
+    private readonly WaitThenRoutine<FighterBoss> _slowMotion = new(static b => b.BeginSlowMotion(), new WaitForSeconds(SlowMotionSeconds), static _ => EndSlowMotion());
+    private readonly WaitThenRoutine<FighterBoss> _completeLevelLater = new(null, new WaitForSeconds(LevelCompleteDelay), static _ => Gamemanager.Require().LevelCompleted());
 
     protected override void Update()
     {
@@ -71,8 +70,7 @@ public sealed class FighterBoss : Component
         if (timer < AttackDelay) return;
         timer = 0f;
         Need(Anim).SetTrigger("Attack");
-        var player = manager.PlayerFighter;
-        player.StartCoroutine(player.GotHit());
+        manager.PlayerFighter.GotHit();
         StartCoroutine(HealthDecrease());
     }
 
@@ -94,12 +92,13 @@ public sealed class FighterBoss : Component
         hub.GameOver();
     }
 
-    public void GotHit() => StartCoroutine(GotHitRoutine());
-
     /// <summary>A punch lands on the boss.</summary>
-    public IEnumerator GotHitRoutine()
+    public void GotHit() => _gotHit.Start(this, this);
+
+    private readonly WaitThenRoutine<FighterBoss> _gotHit = new(null, new WaitForSeconds(TakeHitDelay), static b => b.TakeHit());
+
+    private void TakeHit()
     {
-        yield return new WaitForSeconds(TakeHitDelay);
         // The punch that starts the finisher gets no shake.
         if (Need(_fightPanel).EnemyBar.Current > FinisherHealth) Fighter.ShakeCamera(0.2f, 0.5f);
         Need(HitFX).Play();
@@ -142,30 +141,27 @@ public sealed class FighterBoss : Component
     {
         Need(_stunnedFX).SceneObject.SetActive(false);
         Need(Anim).SetTrigger("Hit");
-        StartCoroutine(SlowMotion());
+        _slowMotion.Start(this, this);
         float meter = Need(_fightPanel).timerInitvalue;
         var p = Transform.LocalPosition;
         bool far = meter >= FarJumpMeter;
         var end = new Vec3(p.X, p.Y - 30f, p.Z - (far ? 1.5f : 1f));
         Tween.LocalJump(Transform, end, far ? 16f : 15f, 1, KnockBackSeconds)
             .OnComplete(this, static b => b.OnBossDeath.Raise());
-        StartCoroutine(CompleteLevelLater());
+        _completeLevelLater.Start(this, this);
     }
 
-    private IEnumerator SlowMotion()
+    private void BeginSlowMotion()
     {
         Need(_finalHitFX).Play();
         Need(_fightPanel).SceneObject.SetActive(false);
         Time.TimeScale = SlowTimeScale;
         Time.FixedDeltaTime = SlowTimeScale * GameClock.DefaultFixedDeltaTime;
-        yield return new WaitForSeconds(SlowMotionSeconds);
-        Time.TimeScale = 1f;
-        Time.FixedDeltaTime = GameClock.DefaultFixedDeltaTime;
     }
 
-    private IEnumerator CompleteLevelLater()
+    private static void EndSlowMotion()
     {
-        yield return new WaitForSeconds(LevelCompleteDelay);
-        Gamemanager.Require().LevelCompleted();
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = GameClock.DefaultFixedDeltaTime;
     }
 }

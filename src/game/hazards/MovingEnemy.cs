@@ -1,4 +1,3 @@
-using System.Collections;
 using Platform;
 
 /// <summary>
@@ -62,7 +61,7 @@ public sealed class MovingEnemy : Component
         finally
         {
             // Its collider is off: it must not walk on through the hero, whatever fails from here.
-            StartCoroutine(ChngeMoveSpeed());
+            _leap.Start(this, this);
         }
         Need(HostageCollector.Instance).VenomOnGrab(hostage.Transform);
         var bite = Need(GetComponentInChildren<VenomBite>());
@@ -76,7 +75,7 @@ public sealed class MovingEnemy : Component
         Need(_anim).SetTrigger("Hit");
         Need(HostageCollector.Instance).SpidyOnCollsion();
         TurnOff();
-        StartCoroutine(ChngeMoveSpeed());
+        _leap.Start(this, this);
         var bite = Need(GetComponentInChildren<VenomBite>());
         Need(bite.Spidy).SetActive(true);
         ShakeCamera();
@@ -93,16 +92,19 @@ public sealed class MovingEnemy : Component
     private void TurnOff() => Need(GetComponent<Collider>()).Enabled = false;
 
     /// <summary>The leap away: a short crouch, a dash toward the roofs, then one jump off the level.</summary>
-    private IEnumerator ChngeMoveSpeed()
+    private readonly WaitThenRoutine<MovingEnemy> _leap = new(static e => e.Crouch(), new WaitForSeconds(0.1f), static e => e.Dash());
+
+    private void Crouch()
     {
         // A missing animator was already reported by the touch that started the leap; the leap goes on.
         if (_anim != null) _anim.SetTrigger("Jump");
         _moveSpeed = 0f;
         _stop = true;
-        yield return new WaitForSeconds(0.1f);
+    }
+
+    private void Dash() =>
         Tween.MoveZ(Transform, LeapZ, 0.7f).SetEase(EaseCurve.InSine)
             .OnComplete(Transform, static t => Tween.Jump(t, LeapEnd, 5f, 1, 2f));
-    }
 
     /// <summary>The webbed fall: wrapped in the net, it drops out of the level. Called by name after a shot.</summary>
     public void OnWebHit()

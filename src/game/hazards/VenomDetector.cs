@@ -1,4 +1,3 @@
-using System.Collections;
 using Platform;
 
 /// <summary>
@@ -23,13 +22,14 @@ public sealed class VenomDetector : Component
     {
         if (!other.CompareTag("Venom")) return;
         Need(GetComponent<Collider>()).Enabled = false;
-        StartCoroutine(ShootRoutine());
+        _shoot.Start(this, this);
         GameConsole.Log("vENOM");
     }
 
-    private IEnumerator ShootRoutine()
+    private readonly WaitThenRoutine<VenomDetector> _shoot = new(null, new WaitForSeconds(0.5f), static v => v.Shoot());
+
+    private void Shoot()
     {
-        yield return new WaitForSeconds(0.5f);
         Need(_anim).SetTrigger("Shoot");
         Instantiate(Need(_bullet), Need(_shootPos).Position, EulerAngles.ToQuaternion(ShotEuler));
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Platform;
 using Tavrin;
 
@@ -14,11 +13,7 @@ public sealed class Anchor : Component
         Need(EolTrigger.Instance).EolStart.Subscribe(AttachPos);
     }
 
-    private void AttachPos() => StartCoroutine(DisConnectDelay());
+    private void AttachPos() => _disconnectDelay.Start(this, this);
 
-    private IEnumerator DisConnectDelay()
-    {
-        yield return new WaitForSeconds(0.2f);
-        Need(_hingeJoint).ConnectedBody = null;
-    }
+    private readonly WaitThenRoutine<Anchor> _disconnectDelay = new(null, new WaitForSeconds(0.2f), static a => a.Need(a._hingeJoint).ConnectedBody = null);
 }

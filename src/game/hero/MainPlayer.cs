@@ -1,4 +1,3 @@
-using System.Collections;
 using Platform;
 using Tavrin;
 using Tessik;
@@ -99,7 +98,7 @@ public sealed class MainPlayer : Component, ILevelChecked
         var net = WebNetOf(hostage);
         net.SetActive(true);
         Tween.ScaleZ(net.Transform, WebNetStretchZ, 0.5f);
-        StartCoroutine(HidePopupDelay(hostage));
+        _hidePopup.Start(this, hostage);
         Need(hostage._animator).Play("Stuck");
         ModelAnimator.SetTrigger("Shoot");
         NeedComponent<Rigidbody>(hostage.SceneObject).IsKinematic = true;
@@ -127,13 +126,11 @@ public sealed class MainPlayer : Component, ILevelChecked
         Need(hostage.HitFx).Play();
     }
 
-    private static readonly WaitForSeconds PopupWait = new(1f);
-
-    private static IEnumerator HidePopupDelay(Hostage hostage)
+    // A caught hostage's pop-up goes a second after the catch (a routine made once and run again).
+    private readonly WaitThenRoutine<Hostage> _hidePopup = new(null, new WaitForSeconds(1f), static hostage =>
     {
-        yield return PopupWait;
         if (hostage._popup != null) hostage._popup.SetActive(false);
-    }
+    });
 
     private void Collect(SceneObject collectable)
     {

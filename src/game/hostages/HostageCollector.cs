@@ -1,4 +1,3 @@
-using System.Collections;
 using Platform;
 using Tavrin;
 
@@ -122,22 +121,14 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
 
     // ----- pop-ups -----
 
-    public void MinusPopUp() => StartCoroutine(ShowMinus());
+    public void MinusPopUp() => _showMinus.Start(this, this);
 
-    public void PlusPopUp() => StartCoroutine(WaitPlus());
+    /// <summary>A plus pop-up has no object: it is only a 0.6 s routine.</summary>
+    public void PlusPopUp() => _waitPlus.Start(this, this);
 
-    private IEnumerator ShowMinus()
-    {
-        var popUp = Need(_minusPopUpUi);
-        popUp.SetActive(true);
-        yield return new WaitForSeconds(0.6f);
-        popUp.SetActive(false);
-    }
-
-    private static IEnumerator WaitPlus()
-    {
-        yield return new WaitForSeconds(0.6f);
-    }
+    private static readonly WaitForSeconds PopUpWait = new(0.6f);
+    private readonly WaitThenRoutine<HostageCollector> _showMinus = new(static c => c.Need(c._minusPopUpUi).SetActive(true), PopUpWait, static c => c.Need(c._minusPopUpUi).SetActive(false));
+    private readonly WaitThenRoutine<HostageCollector> _waitPlus = new(null, PopUpWait, static _ => { });
 
     // ----- end of the level -----
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Platform;
 using Tavrin;
 
@@ -139,13 +138,10 @@ public sealed class XChain : Component
         Tween.LocalRotate(Transform, _restEuler, RejoinSeconds);
     }
 
-    public void DisAbleDelay() => StartCoroutine(DisableRoutine());
+    /// <summary>Hides the chain's meshes 0.6 s after the end run begins.</summary>
+    public void DisAbleDelay() => _disableDelay.Start(this, this);
 
-    public IEnumerator DisableRoutine()
-    {
-        yield return new WaitForSeconds(0.6f);
-        DisableMesh();
-    }
+    private readonly WaitThenRoutine<XChain> _disableDelay = new(null, new WaitForSeconds(0.6f), static x => x.DisableMesh());
 
     private void SetMeshes(bool on)
     {

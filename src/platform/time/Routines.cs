@@ -17,7 +17,7 @@ public sealed class WaitForSecondsRealtime(float seconds)
 /// <summary>A running routine. Yield null to wait one frame, a wait object to wait time, or another routine.</summary>
 public sealed class Routine
 {
-    internal readonly Component Owner;
+    internal Component Owner;
     // The innermost body runs; the bodies it was yielded from wait under it (most routines have none).
     private IEnumerator? _top;
     private Stack<IEnumerator>? _outer;
@@ -25,6 +25,8 @@ public sealed class Routine
     internal double WakeRealTime = double.NegativeInfinity;
     internal Routine? WaitingFor;
     internal long ReadyFrame;
+    /// <summary>In the runner's list (a stopped routine stays there until the runner's next step).</summary>
+    internal bool Listed;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -32,7 +34,28 @@ public sealed class Routine
         _top = body;
     }
 
+    /// <summary>A routine that has not run yet, for a body to be started on later with <see cref="RoutineRunner.Restart"/>.</summary>
+    internal Routine()
+    {
+        Owner = null!;
+        IsRunning = false;
+    }
+
     public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Ended and out of every list: it may run a new body, as a routine made afresh would.</summary>
+    internal bool IsFree => !IsRunning && !Listed;
+
+    internal void Restart(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _top = body;
+        _outer?.Clear();
+        WakeGameTime = WakeRealTime = double.NegativeInfinity;
+        WaitingFor = null;
+        ReadyFrame = 0;
+        IsRunning = true;
+    }
 
     public void Stop() => IsRunning = false;
 
@@ -103,10 +126,28 @@ public sealed class RoutineRunner
     internal Routine Start(Component owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
-        (owner.Routines ??= new List<Routine>()).Add(r);
-        if (r.Advance(_engine.Clock)) _routines.Add(r);
-        else owner.Routines.Remove(r);
+        Run(r);
         return r;
+    }
+
+    /// <summary>Starts a routine that has ended (see <see cref="Routine.IsFree"/>) again with a new body.</summary>
+    internal void Restart(Routine r, Component owner, IEnumerator body)
+    {
+        if (!r.IsFree) throw new InvalidOperationException("A routine still running cannot be started again.");
+        r.Restart(owner, body);
+        Run(r);
+    }
+
+    private void Run(Routine r)
+    {
+        var owner = r.Owner;
+        (owner.Routines ??= new List<Routine>()).Add(r);
+        if (r.Advance(_engine.Clock))
+        {
+            _routines.Add(r);
+            r.Listed = true;
+        }
+        else owner.Routines.Remove(r);
     }
 
     internal void Step()
@@ -135,7 +176,7 @@ public sealed class RoutineRunner
         {
             var r = _routines[i];
             if (r.IsRunning) _routines[w++] = r;
-            else r.Owner.Routines?.Remove(r);
+            else Unlist(r);
         }
         _routines.RemoveRange(w, _routines.Count - w);
     }
@@ -143,8 +184,20 @@ public sealed class RoutineRunner
     /// <summary>Ends the routines of destroyed components (after a scene load: all but those of kept objects).</summary>
     internal void DropDestroyedOwners()
     {
-        foreach (var r in _routines)
+        int w = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
             if (r.Owner.IsDestroyed) r.Stop();
-        _routines.RemoveAll(static r => !r.IsRunning);
+            if (r.IsRunning) _routines[w++] = r;
+            else Unlist(r);
+        }
+        _routines.RemoveRange(w, _routines.Count - w);
+    }
+
+    private static void Unlist(Routine r)
+    {
+        r.Listed = false;
+        r.Owner.Routines?.Remove(r);
     }
 }
