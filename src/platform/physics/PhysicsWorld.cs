@@ -716,12 +716,18 @@ public sealed class PhysicsWorld : EngineSystem
     {
         // A crowd in the last level may have grown the candidate-pair table; the new level starts small.
         CandidatePairTable.Shrink(_world.DynamicTree);
-        int bodies = 0;
+        int bodies = 0, volumes = 0;
         foreach (var copy in Engine.Reserve.Waiting)
         {
             bodies += BodiesOf(copy);
-            foreach (var c in copy.GetComponentsInChildren<Collider>(true)) _spareShapes.Want(c);
+            foreach (var c in copy.GetComponentsInChildren<Collider>(true))
+            {
+                _spareShapes.Want(c);
+                if (c.IsTrigger) volumes++;
+            }
         }
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].IsTrigger) volumes++;
         // The level's own colliders are built at the first step and take their sets first.
         for (int i = 0; i < _dirtyColliders.Count; i++)
             if (_dirtyColliders[i].Primitive is null) _spareShapes.Want(_dirtyColliders[i]);
@@ -729,7 +735,7 @@ public sealed class PhysicsWorld : EngineSystem
         _spares.Stock(bodies + SpareBodies.AwakeKept);
         int colliders = Engine.Reserve.CountWaiting<Collider>();
         _colliders.EnsureCapacity(_colliders.Count + colliders);
-        _triggers.Expect(_colliders.Count + colliders);
+        _triggers.Expect(_colliders.Count + colliders, volumes);
         _bodies.EnsureCapacity(_bodies.Count + Engine.Reserve.CountWaiting<Rigidbody>());
         _joints.EnsureCapacity(_joints.Count + Engine.Reserve.CountWaiting<Joint>());
     }

@@ -33,8 +33,18 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
 
     public void Add(Collider c) => _bySerial[c.Serial] = c;
 
-    /// <summary>Room for this many colliders at once.</summary>
-    public void Expect(int colliders) => _bySerial.EnsureCapacity(colliders);
+    /// <summary>
+    /// Room for this many colliders at once, and for as many overlapping pairs as there are trigger
+    /// volumes. A level's busiest moment holds about half as many pairs as it has volumes, its reserved
+    /// copies' included (40-200 on the five levels); without room both pair sets grew by steps in play,
+    /// 6-29 KB a level. A set's order of entries does not depend on its room, and entries are sorted anyway.
+    /// </summary>
+    public void Expect(int colliders, int volumes)
+    {
+        _bySerial.EnsureCapacity(colliders);
+        _previous.EnsureCapacity(volumes);
+        _current.EnsureCapacity(volumes);
+    }
 
     /// <summary>A collider leaving the world ends its overlaps; its serial is never reused, so a return enters again.</summary>
     public void Remove(Collider c) => _bySerial.Remove(c.Serial);
