@@ -30,6 +30,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _activeBatches = new();
     private readonly List<Batch> _opaqueNearFirst = new();
+    private Scene? _preparedFor;
     private static readonly PMaterial DefaultMaterial = new("Default") { Color = new Rgba(0.8f, 0.8f, 0.8f, 1f) };
 
     public SceneDrawer() => _effects = new EffectsDrawer(_textures);
@@ -72,6 +73,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Raylib.ClearBackground(new Color(20, 24, 32, 255));
             return;
         }
+        if (!ReferenceEquals(engine.Scenes.ActiveScene, _preparedFor)) Prepare(world, engine.Scenes.ActiveScene);
         var ct = camera.Transform;
         var camPos = ct.Position;
         var forward = ct.Forward;
@@ -159,30 +161,86 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var mats = r.SharedMaterials;
             var pose = GlSpace.Pose(localToWorld);
             float distance = NearestSquared(gpu, localToWorld, center, camPos);
-            bool merge = gpu.Parts.Count == 1 && gpu.Parts[0].Mesh.VertexCount <= MergeVertexLimit;
             for (int p = 0; p < gpu.Parts.Count; p++)
             {
-                var part = gpu.Parts[p];
-                var mat = mats.Length == 0 ? DefaultMaterial : mats[Math.Min(part.SubMesh, mats.Length - 1)] ?? DefaultMaterial;
-                var batch = BatchOf(merge ? MergedMeshes : gpu, merge ? -1 : p, mat);
+                var batch = BatchOf(KeyOf(gpu, p, mats));
                 batch.Nearest = MathF.Min(batch.Nearest, distance);
-                if (merge) batch.Add(part.Mesh, pose);
+                if (batch.Part < 0) batch.Pieces.Add(new Piece(gpu, pose));
                 else batch.Transforms.Add(Matrix4x4.Transpose(pose));
             }
         }
+    }
+
+    // The batch a part of a mesh joins: small meshes are merged per material, others drawn instanced.
+    private static BatchKey KeyOf(GpuMesh gpu, int p, PMaterial[] mats)
+    {
+        var part = gpu.Parts[p];
+        var mat = mats.Length == 0 ? DefaultMaterial : mats[Math.Min(part.SubMesh, mats.Length - 1)] ?? DefaultMaterial;
+        bool merge = gpu.Parts.Count == 1 && part.Mesh.VertexCount <= MergeVertexLimit;
+        return merge ? new BatchKey(MergedMeshes, -1, mat) : new BatchKey(gpu, p, mat);
+    }
+
+    private readonly List<MeshRenderer> _drawable = new();
+    private readonly Dictionary<BatchKey, int> _room = new();
+    private readonly List<BatchKey> _keysOfOne = new();
+    private readonly Dictionary<BatchKey, MergedFill> _fills = new();
+
+    /// <summary>Merged buffers a merged batch fills when all it can draw is in view: how many, and what the last holds.</summary>
+    private record struct MergedFill(int Buffers, int Vertices, int Indices);
+
+    /// <summary>
+    /// Once a scene has loaded: makes the batches of everything it can draw (reserved copies too), each with
+    /// room for every renderer that can join it, the merged buffers they fill with all of it in view, and
+    /// uploads its meshes (the coarse ones of round primitives too) and textures. So figures coming into
+    /// view in play grow no list and upload nothing. The batches of the scene before go.
+    /// </summary>
+    private void Prepare(RenderWorld world, Scene scene)
+    {
+        _preparedFor = scene;
+        foreach (var b in _activeBatches) b.Clear();
+        _activeBatches.Clear();
+        _batches.Clear();
+        _room.Clear();
+        _fills.Clear();
+        world.CollectDrawable(_drawable);
+        foreach (var r in _drawable)
+        {
+            var mesh = r.DrawnMesh;
+            if (mesh is null || mesh.VertexCount == 0) continue;
+            _keysOfOne.Clear();
+            for (int detail = 0; detail <= (mesh.IsSharedPrimitive ? CoarsePixels.Length : 0); detail++)
+            {
+                var gpu = _meshes.Get(mesh.Coarser(detail));
+                for (int p = 0; p < gpu.Parts.Count; p++)
+                {
+                    var key = KeyOf(gpu, p, r.SharedMaterials);
+                    if (_keysOfOne.Contains(key)) continue;
+                    _keysOfOne.Add(key);
+                    _room[key] = _room.GetValueOrDefault(key) + 1;
+                    _textures.Get(key.Material.MainTexture);
+                    if (detail == 0 && key.Part < 0) _fills[key] = Fill(_fills.GetValueOrDefault(key), gpu.Parts[p].Mesh);
+                }
+            }
+        }
+        foreach (var (key, count) in _room) _batches[key] = new Batch(key, count);
+        int buffers = 0;
+        foreach (var fill in _fills.Values) buffers += fill.Buffers;
+        while (_mergedBuffers.Count < buffers) _mergedBuffers.Add(new MergedMeshBuffer());
+        _activeBatches.Capacity = Math.Max(_activeBatches.Capacity, _batches.Count);
+        _opaqueNearFirst.Capacity = Math.Max(_opaqueNearFirst.Capacity, _batches.Count);
+        _drawable.Clear();
     }
 
     // Meshes up to this size are merged per material (see MergedMeshBuffer); larger ones are drawn instanced.
     private const int MergeVertexLimit = 512;
     private static readonly GpuMesh MergedMeshes = new();
 
-    private Batch BatchOf(GpuMesh gpu, int part, PMaterial material)
+    private Batch BatchOf(BatchKey key)
     {
-        var key = new BatchKey(gpu, part, material);
         if (!_batches.TryGetValue(key, out var batch))
         {
             if (_batches.Count > 4096) _batches.Clear(); // many short-lived material copies: start over
-            batch = new Batch(gpu, part, material);
+            batch = new Batch(key, 0);
             _batches[key] = batch;
         }
         if (batch.IsEmpty)
@@ -240,6 +298,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
+    // As DrawMerged fills buffers: a piece that does not fit starts the next.
+    private static MergedFill Fill(MergedFill fill, in RMesh mesh)
+    {
+        int v = mesh.VertexCount, i = mesh.TriangleCount * 3;
+        if (v > MergedMeshBuffer.VertexCapacity) return fill;
+        if (fill.Buffers == 0 || fill.Vertices + v > MergedMeshBuffer.VertexCapacity || fill.Indices + i > MergedMeshBuffer.IndexCapacity)
+            return new MergedFill(fill.Buffers + 1, v, i);
+        return fill with { Vertices = fill.Vertices + v, Indices = fill.Indices + i };
+    }
+
     // Merged buffers in use this frame; each is filled and drawn once, then waits for the next frame.
     private readonly List<MergedMeshBuffer> _mergedBuffers = new();
     private int _mergedUsed;
@@ -252,13 +320,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             var piece = b.Pieces[i];
             if (!Matrix4x4.Invert(piece.Pose, out var inverse)) continue; // flattened to nothing: nothing shows
-            if (piece.Mesh.VertexCount > MergedMeshBuffer.VertexCapacity) continue;
-            if (buffer is null || !buffer.Fits(piece.Mesh))
+            var mesh = piece.Source.Parts[0].Mesh;
+            if (mesh.VertexCount > MergedMeshBuffer.VertexCapacity) continue;
+            if (buffer is null || !buffer.Fits(mesh))
             {
                 Flush(buffer);
                 buffer = NextMergedBuffer();
             }
-            buffer.Append(piece.Mesh, piece.Pose, Matrix4x4.Transpose(inverse));
+            buffer.Append(mesh, piece.Pose, Matrix4x4.Transpose(inverse));
         }
         Flush(buffer);
     }
@@ -291,24 +360,23 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private readonly record struct BatchKey(GpuMesh Mesh, int Part, PMaterial Material);
 
-    /// <summary>A small mesh and its row-vector pose in OpenGL's space, for a merged batch.</summary>
-    private readonly record struct Piece(RMesh Mesh, Matrix4x4 Pose);
+    /// <summary>A small mesh (the one part of its upload) and its row-vector pose in OpenGL's space, for a merged batch.</summary>
+    private readonly record struct Piece(GpuMesh Source, Matrix4x4 Pose);
 
     /// <summary>
     /// What one material draws this frame: instances of one mesh part (their model matrices), or, for a
     /// merged batch (part -1), small meshes of any shape put together on the CPU.
     /// </summary>
-    private sealed class Batch(GpuMesh gpu, int part, PMaterial material)
+    /// <param name="room">How many renderers can join it at once, as far as known.</param>
+    private sealed class Batch(BatchKey key, int room)
     {
-        public readonly GpuMesh Gpu = gpu;
-        public readonly int Part = part;
-        public readonly PMaterial Material = material;
-        public readonly List<Matrix4x4> Transforms = new();
-        public readonly List<Piece> Pieces = new();
+        public readonly GpuMesh Gpu = key.Mesh;
+        public readonly int Part = key.Part;
+        public readonly PMaterial Material = key.Material;
+        public readonly List<Matrix4x4> Transforms = new(key.Part < 0 ? 0 : room);
+        public readonly List<Piece> Pieces = new(key.Part < 0 ? room : 0);
 
         public bool IsEmpty => Transforms.Count == 0 && Pieces.Count == 0;
-
-        public void Add(RMesh mesh, in Matrix4x4 pose) => Pieces.Add(new Piece(mesh, pose));
 
         public void Clear()
         {

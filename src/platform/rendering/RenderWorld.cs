@@ -22,6 +22,27 @@ public sealed class RenderWorld : EngineSystem
         TrailRenderers.EnsureCapacity(TrailRenderers.Count + reserve.CountWaiting<TrailRenderer>());
     }
 
+    /// <summary>
+    /// Every mesh renderer the loaded scene can come to draw: those of its objects and the kept ones,
+    /// inactive included, and those of the copies reserved for play. For a drawer that makes room for
+    /// them once, while the scene loads.
+    /// </summary>
+    public void CollectDrawable(List<MeshRenderer> into)
+    {
+        into.Clear();
+        var found = new List<MeshRenderer>();
+        var scenes = Engine.Scenes;
+        foreach (var root in scenes.ActiveScene.Roots) AddFrom(root);
+        foreach (var root in scenes.PersistentScene.Roots) AddFrom(root);
+        foreach (var copy in Engine.Reserve.Waiting) AddFrom(copy);
+
+        void AddFrom(SceneObject o)
+        {
+            o.GetComponentsInChildren(found, includeInactive: true);
+            into.AddRange(found);
+        }
+    }
+
     internal static RenderWorld Of(Component c) => c.SceneObject.Engine.GetSystem<RenderWorld>();
 
     internal static void Remove<T>(List<T> list, T item) where T : class

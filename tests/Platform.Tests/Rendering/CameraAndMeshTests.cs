@@ -120,4 +120,36 @@ public sealed class CameraAndMeshTests
         Assert.Contains("\"marble\"", ex.Message);
         Assert.Contains("checker", ex.Message);
     }
+
+    [Fact]
+    public void The_renderers_a_scene_can_draw_are_those_shown_hidden_kept_and_waiting_in_the_reserve()
+    {
+        var engine = new Engine();
+        var kept = new SceneObject("Kept");
+        kept.AddComponent<MeshRenderer>();
+        SceneObject.DontDestroyOnLoad(kept);
+        engine.Scenes.LoadEmpty("t");
+        var shown = new SceneObject("Shown").AddComponent<MeshRenderer>();
+        var hidden = new SceneObject("Hidden");
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(hidden.Transform);
+        var hiddenArm = arm.AddComponent<MeshRenderer>();
+        hidden.SetActive(false);
+        var template = SceneObject.CreateTemplate("Figure");
+        template.AddComponent<MeshRenderer>();
+        SceneObject.Reserve(template, 2);
+
+        var world = engine.GetSystem<RenderWorld>();
+        var drawable = new List<MeshRenderer> { shown }; // what the list held before goes
+        world.CollectDrawable(drawable);
+
+        Assert.Equal(2, world.MeshRenderers.Count); // drawn now: the shown and the kept one
+        Assert.Equal(5, drawable.Distinct().Count());
+        Assert.Equal(5, drawable.Count);
+        Assert.Contains(shown, drawable);
+        Assert.Contains(hiddenArm, drawable);
+        Assert.Contains(kept.GetComponent<MeshRenderer>()!, drawable);
+        Assert.Equal(2, drawable.Count(r => r.SceneObject.Name == "Figure(Clone)"));
+        Assert.DoesNotContain(template.GetComponent<MeshRenderer>()!, drawable);
+    }
 }
