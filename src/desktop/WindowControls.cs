@@ -18,6 +18,8 @@ internal sealed class WindowControls
     private readonly RaylibInputSource? _pointer;
     private bool _hadFocus, _wasFocused;
     private string? _title;
+    private Scene? _titledScene;
+    private bool _titledPaused;
     private string _notice = "";
     private double _noticeUntil;
 
@@ -71,7 +73,12 @@ internal sealed class WindowControls
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
-        string title = $"{GameTitle} - {engine.Scenes.ActiveScene.Name}{(engine.Paused ? " (paused)" : "")}";
+        // Made again only when the scene or the pause changes, so a playing frame builds no string.
+        var scene = engine.Scenes.ActiveScene;
+        if (_title is not null && ReferenceEquals(scene, _titledScene) && engine.Paused == _titledPaused) return;
+        string title = $"{GameTitle} - {scene.Name}{(engine.Paused ? " (paused)" : "")}";
+        _titledScene = scene;
+        _titledPaused = engine.Paused;
         if (title != _title)
         {
             Raylib.SetWindowTitle(title);
