@@ -293,7 +293,9 @@ public sealed class ParticleEffect : Component
         double peak = Math.Ceiling(MathF.Max(0f, EmissionRate) * emitting) + 1;
         int bursts = 0;
         if (Bursts is not null) foreach (var b in Bursts) if (b is not null) bursts += Math.Max(0, b.Count);
-        double cycles = Looping && duration > 0f ? Math.Ceiling(life / duration) + 1 : 1;
+        // A particle outlives the cycles begun in its life; a one-shot played again as soon as it has
+        // stopped emitting (a hit effect at every punch) overlaps its own last plays the same way.
+        double cycles = duration > 0f ? Math.Ceiling(life / duration) + 1 : 1;
         peak += bursts * cycles;
         return (int)Math.Min(peak, int.MaxValue);
     }
