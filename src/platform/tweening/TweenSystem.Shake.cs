@@ -3,6 +3,30 @@ namespace Platform;
 // Position shakes: a path of points worked out when the shake starts, walked at the tween's eased pace.
 public sealed partial class TweenSystem
 {
+    private const int ShakePathLength = 16;
+    // Paths of ended shakes go to the next ones; there is room up front for the camera shakes of a
+    // fast-tapped finish (one per tap, a second and a half each), so shaking makes no new path in play.
+    private const int ReservedShakePaths = 24;
+    private readonly Stack<Vec3[]> _sparePaths = ReserveShakePaths();
+
+    private static Stack<Vec3[]> ReserveShakePaths()
+    {
+        var paths = new Stack<Vec3[]>(2 * ReservedShakePaths);
+        for (int i = 0; i < ReservedShakePaths; i++) paths.Push(new Vec3[ShakePathLength]);
+        return paths;
+    }
+
+    private Vec3[] TakeShakePath(int n) =>
+        _sparePaths.TryPeek(out var spare) && spare.Length >= n ? _sparePaths.Pop() : new Vec3[Math.Max(n, ShakePathLength)];
+
+    /// <summary>An ended tween's shake path goes back to the spare ones.</summary>
+    private void ReturnShakePath(ref TweenCold c)
+    {
+        if (c.Path is null) return;
+        _sparePaths.Push(c.Path);
+        c.Path = null;
+        c.PathCount = 0;
+    }
     /// <summary>
     /// max(2, vibrato x duration) points; each direction turns about half a turn from the last, give or
     /// take a random angle up to the randomness; with fade-out the strength drops point by point; the
@@ -13,7 +37,11 @@ public sealed partial class TweenSystem
         ref var h = ref _hot[index];
         ref var c = ref _cold[index];
         int n = Math.Max(2, (int)(c.Vibrato * h.Duration));
-        if (c.Path is null || c.Path.Length < n) c.Path = new Vec3[Math.Max(n, 16)];
+        if (c.Path is null || c.Path.Length < n)
+        {
+            ReturnShakePath(ref c);
+            c.Path = TakeShakePath(n);
+        }
         c.PathCount = n;
         var strength = V3(c.Given);
         float randomness = Math.Clamp(c.Randomness, 0f, 180f);

@@ -348,11 +348,9 @@ public sealed partial class TweenSystem : EngineSystem
         ref var h = ref _hot[index];
         ref var c = ref _cold[index];
         int version = c.Version + 1;
-        var path = c.Path;
         h = default;
-        c = default;
+        c = default; // a killed slot has given its shake path back
         c.Version = version == 0 ? 1 : version;
-        c.Path = path;
         h.Kind = kind;
         h.Target = target;
         h.Owner = owner;
@@ -393,6 +391,7 @@ public sealed partial class TweenSystem : EngineSystem
         c.OnCompleteOf = null;
         c.OnCompleteTarget = null;
         c.Property = null;
+        ReturnShakePath(ref c);
         ActiveCount--;
         if (h.Lists == 0) Release(index);
     }
