@@ -16,7 +16,6 @@ public abstract class Component : EngineObject
     internal bool Started;
     internal bool StartQueued;
     internal bool EnabledInEffect;
-    internal List<Routine>? Routines;
     internal StepFlags Steps;
 
     public SceneObject SceneObject
@@ -137,12 +136,7 @@ public abstract class Component : EngineObject
 
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllCoroutines()
-    {
-        if (Routines is null) return;
-        foreach (var r in Routines) r.Stop();
-        Routines.Clear();
-    }
+    public void StopAllCoroutines() => OwnerUnchecked?.Engine.Routines.StopAll(this);
 
     // ----- delayed calls by method name -----
 

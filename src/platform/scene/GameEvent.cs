@@ -22,6 +22,8 @@ public sealed class GameEvent
         ArgumentNullException.ThrowIfNull(callback);
         _callbacks.Add(callback);
         _dirty = true;
+        // Subscribers come mostly while a level loads: the snapshot gets its room then, not at the first raise.
+        if (_raising == 0 && _snapshot.Length < _callbacks.Count) NewSnapshotArray();
     }
 
     /// <summary>Removes the last occurrence of the callback.</summary>
@@ -79,16 +81,18 @@ public sealed class GameEvent
     private void TakeSnapshot()
     {
         int count = _callbacks.Count;
-        if (_raising > 0 || _snapshot.Length < count)
-        {
-            _snapshot = new Action[_callbacks.Capacity];
-            _snapshotCount = 0;
-        }
+        if (_raising > 0 || _snapshot.Length < count) NewSnapshotArray();
         _callbacks.CopyTo(_snapshot);
         // Callbacks dropped since are let go of.
         if (_snapshotCount > count) Array.Clear(_snapshot, count, _snapshotCount - count);
         _snapshotCount = count;
         _dirty = false;
+    }
+
+    private void NewSnapshotArray()
+    {
+        _snapshot = new Action[_callbacks.Capacity];
+        _snapshotCount = 0;
     }
 
     private void Drop(Action cb)

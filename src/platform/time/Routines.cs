@@ -117,7 +117,10 @@ public sealed class RoutineRunner
 {
     private const double Epsilon = 1e-9;
     private readonly Engine _engine;
-    private readonly List<Routine> _routines = new();
+    // Room for a fight's routines at once, so the list does not grow in play.
+    private readonly List<Routine> _routines = new(64);
+    // Routines taking their first step, not yet listed (a first step may start another routine).
+    private readonly List<Routine> _starting = new(4);
 
     internal RoutineRunner(Engine engine) => _engine = engine;
 
@@ -140,14 +143,30 @@ public sealed class RoutineRunner
 
     private void Run(Routine r)
     {
-        var owner = r.Owner;
-        (owner.Routines ??= new List<Routine>()).Add(r);
-        if (r.Advance(_engine.Clock))
+        _starting.Add(r);
+        bool more;
+        try
         {
-            _routines.Add(r);
-            r.Listed = true;
+            more = r.Advance(_engine.Clock);
         }
-        else owner.Routines.Remove(r);
+        finally
+        {
+            _starting.RemoveAt(_starting.Count - 1);
+        }
+        if (!more) return;
+        _routines.Add(r);
+        r.Listed = true;
+    }
+
+    /// <summary>Stops every routine of the component, those taking their first step included.</summary>
+    internal void StopAll(Component owner)
+    {
+        // Called for every component of an object that goes inactive or is destroyed; most run none.
+        if (_routines.Count == 0 && _starting.Count == 0) return;
+        foreach (var r in _routines)
+            if (ReferenceEquals(r.Owner, owner)) r.Stop();
+        foreach (var r in _starting)
+            if (ReferenceEquals(r.Owner, owner)) r.Stop();
     }
 
     internal void Step()
@@ -176,7 +195,7 @@ public sealed class RoutineRunner
         {
             var r = _routines[i];
             if (r.IsRunning) _routines[w++] = r;
-            else Unlist(r);
+            else r.Listed = false;
         }
         _routines.RemoveRange(w, _routines.Count - w);
     }
@@ -190,14 +209,8 @@ public sealed class RoutineRunner
             var r = _routines[i];
             if (r.Owner.IsDestroyed) r.Stop();
             if (r.IsRunning) _routines[w++] = r;
-            else Unlist(r);
+            else r.Listed = false;
         }
         _routines.RemoveRange(w, _routines.Count - w);
-    }
-
-    private static void Unlist(Routine r)
-    {
-        r.Listed = false;
-        r.Owner.Routines?.Remove(r);
     }
 }

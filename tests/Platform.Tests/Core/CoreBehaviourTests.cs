@@ -69,6 +69,14 @@ public sealed class TimeTests
             yield break;
         }
 
+        public IEnumerator StopsAllOfItsOwner()
+        {
+            Log.Add("stopper");
+            StopAllCoroutines();
+            yield return null;
+            Log.Add("stopper went on");
+        }
+
         public void Ping() => Log.Add($"ping {Time.GameTime:0.00}");
         public void Tick() => Log.Add($"tick {Time.GameTime:0.00}");
     }
@@ -109,6 +117,22 @@ public sealed class TimeTests
         Assert.Equal(new[] { $"outer {f}", $"inner {f}", $"innermost {f}", $"inner end {f + 1}", $"back {f + 1}", $"done {f + 2}" }, c.Log);
         Assert.False(r.IsRunning);
         Assert.Equal(0, engine.Routines.Count);
+    }
+
+    [Fact]
+    public void StopAllCoroutines_EndsTheComponentsRoutines_TheOneTakingItsFirstStepToo_AndNoOtherComponents()
+    {
+        var engine = new Engine();
+        engine.Scenes.LoadEmpty("t");
+        var a = new SceneObject("a").AddComponent<Timed>();
+        var b = new SceneObject("b").AddComponent<Timed>();
+        a.StartCoroutine(a.Waits());
+        b.StartCoroutine(b.Waits());
+        var stopper = a.StartCoroutine(a.StopsAllOfItsOwner());
+        Assert.False(stopper.IsRunning);
+        engine.Advance(3);
+        Assert.Equal(new[] { "stopper" }, a.Log);
+        Assert.Equal(3, b.Log.Count);
     }
 
     [Fact]
