@@ -31,9 +31,15 @@ public sealed class CannonController : Component
     private bool _pressSeen;
 
     // The first shot is made while the level loads rather than when the cannon fires.
-    protected override void Awake()
+    protected override void Awake() => ReserveShot();
+
+    /// <summary>
+    /// Has the first shot made ahead (once, however often asked): the sling asks while the level loads,
+    /// since the cannon stays hidden, and so not awake, until the sling comes on in play.
+    /// </summary>
+    public void ReserveShot()
     {
-        if (Cannonball != null) SceneObject.Reserve(Cannonball);
+        if (Cannonball != null) SceneObject.ReserveUpTo(Cannonball);
     }
 
     protected override void OnEnable() => _pressSeen = false;

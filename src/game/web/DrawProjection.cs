@@ -32,8 +32,11 @@ public sealed class DrawProjection : Component
     {
         cannonController = GetComponent<CannonController>();
         lineRenderer = GetComponent<LineRenderer>();
-        _points.EnsureCapacity(SampleBound());
+        MakeRoom();
     }
+
+    /// <summary>Gives the path's point list its room; the sling asks while the level loads, before the preview first shows.</summary>
+    public void MakeRoom() => _points.EnsureCapacity(SampleBound());
 
     // Samples the path can take before it ends unmet (one more for the float steps' rounding), so the
     // list has its room before the first long arc; a bad setting gets no room and grows as needed.

@@ -41,6 +41,9 @@ public sealed class SlingShot : Component, ILevelChecked
         var cannon = Need(_cannonController);
         cannon.OnTrjectopryShot.Subscribe(LetGoRope);
         cannon.OnTrjectopryShot.Subscribe(IdleAnim);
+        // The cannon is hidden until the pull-back: what it needs to aim and fire is made now, not then.
+        cannon.ReserveShot();
+        cannon.GetComponent<DrawProjection>()?.MakeRoom();
         var eol = Need(EolTrigger.Instance).EolStart;
         eol.Subscribe(DcreaseAnimSpeed);
         eol.Subscribe(SpidyMoveBack);
