@@ -155,7 +155,9 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
         var carried = Carried;
         for (int i = 0; i < carried.Count; i++)
         {
-            var holder = Need(carried[i].Transform.Parent, $"A holder for '{carried[i].Name}'");
+            // The message is built only for a hostage that has no holder.
+            var parent = carried[i].Transform.Parent;
+            var holder = parent is not null ? parent : Need(parent, $"A holder for '{carried[i].Name}'");
             var e = holder.LocalEulerAngles;
             Tween.LocalRotate(holder, new Vec3(e.X, e.Y + yaw, e.Z), 0.3f);
         }

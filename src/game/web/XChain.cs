@@ -109,7 +109,11 @@ public sealed class XChain : Component
     public void Drag()
     {
         for (int i = 0; i < points.Length; i++)
-            NeedComponent<Rigidbody>(Need(points[i], $"Point {i}")).IsKinematic = true;
+        {
+            // The message is built only for a missing point.
+            var point = EngineObject.IsAlive(points[i]) ? points[i] : Need(points[i], $"Point {i}");
+            NeedComponent<Rigidbody>(point).IsKinematic = true;
+        }
         var e = Transform.LocalEulerAngles;
         _restEuler = e;
         _restScaleX = Transform.LocalScale.X;
