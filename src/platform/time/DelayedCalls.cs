@@ -18,11 +18,18 @@ public sealed class DelayedCallRunner
         public bool Dead;
     }
 
+    // Room, and calls made up front, for the most calls a level has pending at once (a catch at every
+    // helicopter door schedules one), so scheduling in play makes nothing new.
+    private const int ReservedCalls = 16;
     private readonly Engine _engine;
-    private readonly List<Call> _calls = new();
-    private readonly Stack<Call> _spare = new(); // finished calls, reused by the next ones
+    private readonly List<Call> _calls = new(2 * ReservedCalls);
+    private readonly Stack<Call> _spare = new(2 * ReservedCalls); // finished calls, reused by the next ones
 
-    internal DelayedCallRunner(Engine engine) => _engine = engine;
+    internal DelayedCallRunner(Engine engine)
+    {
+        _engine = engine;
+        for (int i = 0; i < ReservedCalls; i++) _spare.Push(new Call());
+    }
 
     public int Count => _calls.Count;
 
