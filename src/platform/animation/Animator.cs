@@ -106,7 +106,36 @@ public sealed class Animator : Component
         _bones.EnsureCapacity(bones);
         GiveBackFadePoses();
         TakeFadePoses(bones);
+        MakePlainBindings(c);
     }
+
+    // The bindings of clips without events are shared by every animator whose bones number alike, and the
+    // first such animator makes them. The copy numbers its bones here, as its binding will when it wakes,
+    // so a reserved copy's wake in play finds them made. Problems are left for the wake to report.
+    private void MakePlainBindings(AnimatorController c)
+    {
+        var bonesByPath = _scratchBones ??= new Dictionary<string, int>();
+        var bones = _scratchBoneList ??= new List<Transform>();
+        var seen = _scratchSeenClips ??= new HashSet<AnimationClip>();
+        var problems = _scratchProblems ??= new List<string>();
+        bonesByPath.Clear();
+        bones.Clear();
+        seen.Clear();
+        problems.Clear();
+        for (int s = 0; s < c.States.Count; s++)
+        {
+            var clip = c.States[s].Clip;
+            if (clip is null || !seen.Add(clip)) continue;
+            var bone = NumberBones(clip, bonesByPath, bones, problems);
+            if (clip.Events.Count == 0) PlainBinding(clip, bone);
+        }
+        bonesByPath.Clear();
+        bones.Clear();
+        seen.Clear();
+        problems.Clear();
+    }
+
+    [ThreadStatic] private static HashSet<AnimationClip>? _scratchSeenClips;
 
     // The bones the controller's clips animate, one a path: what a binding finds when every bone is there.
     private static int BonePathCount(AnimatorController c)
@@ -230,6 +259,13 @@ public sealed class Animator : Component
 
     private ClipBinding BindClip(AnimationClip clip, Dictionary<string, int> bonesByPath, List<Transform> bones, List<string> problems)
     {
+        var bone = NumberBones(clip, bonesByPath, bones, problems);
+        return clip.Events.Count == 0 ? PlainBinding(clip, bone) : EventBinding(clip, bone, problems);
+    }
+
+    // Each curve's bone: its index in the bone list (a bone met first is added), or -1 when it is missing.
+    private List<int> NumberBones(AnimationClip clip, Dictionary<string, int> bonesByPath, List<Transform> bones, List<string> problems)
+    {
         var curves = clip.Curves;
         var bone = _scratchIndices ??= new List<int>();
         bone.Clear();
@@ -253,8 +289,11 @@ public sealed class Animator : Component
             }
             bone.Add(index);
         }
-        if (clip.Events.Count == 0) return PlainBinding(clip, bone);
+        return bone;
+    }
 
+    private ClipBinding EventBinding(AnimationClip clip, List<int> bone, List<string> problems)
+    {
         var events = new Action[clip.Events.Count][];
         for (int e = 0; e < events.Length; e++)
         {
