@@ -31,8 +31,12 @@ public sealed class HostageCollector : CustomSingleton<HostageCollector>
     private static readonly Vec3 HoopScale = new(2f, 2f, 2f);
     private const float YawTurn = 80f;
 
+    // Room for more hostages than a strand's links can hang, so a catch in play grows no list.
+    private const int CarriedRoom = 64;
+
     protected override void Start()
     {
+        _hostages.EnsureCapacity(CarriedRoom);
         var eol = Need(EolTrigger.Instance).EolStart;
         eol.Subscribe(MakeAllHostagesParet);
         eol.Subscribe(MakeAllHostagesRotate);

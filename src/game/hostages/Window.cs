@@ -74,6 +74,7 @@ public sealed class Window : Component
     {
         int perPane = ShardPlaces.Length - 1;
         var shards = new SceneObject[2 * perPane];
+        Transform.EnsureChildCapacity(Transform.ChildCount + shards.Length); // they join the window at the break
         for (int i = 0; i < 2; i++)
         {
             var pane = Transform.GetChild(i).SceneObject;

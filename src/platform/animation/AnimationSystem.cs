@@ -10,6 +10,10 @@ public sealed class AnimationSystem : EngineSystem
 
     public int Count => _animators.Count;
 
+    /// <summary>Room for the animators of the copies reserved for play, so dropping one grows no list.</summary>
+    public override void OnSceneLoaded(Scene scene) =>
+        _animators.EnsureCapacity(_animators.Count + Engine.Reserve.CountWaiting<Animator>());
+
     internal void Register(Animator a)
     {
         if (!_animators.Contains(a)) _animators.Add(a);

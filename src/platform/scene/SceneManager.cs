@@ -167,6 +167,8 @@ public sealed class SceneManager
     {
         foreach (var root in scene.RootList.ToArray())
             if (root.ActiveInHierarchy) Lifecycle.Activate(root);
+        // Most copies reserved for play join the scene as roots when they drop.
+        scene.RootList.EnsureCapacity(scene.RootList.Count + _engine.Reserve.Count);
         _engine.NotifySceneLoaded(scene);
         SceneLoaded?.Invoke(scene);
     }

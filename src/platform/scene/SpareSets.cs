@@ -7,7 +7,10 @@ namespace Platform;
 /// </summary>
 public sealed class SpareSets<T>
 {
-    private readonly List<(int Size, T Set)> _spare = new();
+    /// <summary>Sets kept at most. The list never grows past its first room, so giving back never allocates; a set given back to a full list is let go.</summary>
+    public const int MostKept = 64;
+
+    private readonly List<(int Size, T Set)> _spare = new(MostKept);
 
     /// <summary>A kept set of that size, taken out (the one given back last first).</summary>
     public bool TryTake(int size, out T set)
@@ -24,5 +27,8 @@ public sealed class SpareSets<T>
         return false;
     }
 
-    public void Give(int size, T set) => _spare.Add((size, set));
+    public void Give(int size, T set)
+    {
+        if (_spare.Count < MostKept) _spare.Add((size, set));
+    }
 }

@@ -31,6 +31,17 @@ internal sealed class TemplateReserve(Engine engine)
     public SceneObject? Take(SceneObject template) =>
         _waiting.Count > 0 && _waiting.TryGetValue(template, out var copies) && copies.Count > 0 ? copies.Pop() : null;
 
+    /// <summary>How many copies wait, of every template.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var copies in _waiting.Values) n += copies.Count;
+            return n;
+        }
+    }
+
     /// <summary>How many copies of the template wait.</summary>
     public int CountOf(SceneObject template) => _waiting.TryGetValue(template, out var copies) ? copies.Count : 0;
 
