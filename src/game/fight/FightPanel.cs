@@ -68,8 +68,8 @@ public sealed class FightPanel : Component
     private readonly WaitThenRoutine<FightPanel> _openingHint = new(static p => p.HintChild(0).SetActive(true), new WaitForSeconds(OpeningHintSeconds), static p => p.HintChild(0).SetActive(false));
 
     // Started at every punch, each made once and run again.
-    private readonly WaitThenRoutine<FightPanel> _praise = new(static p => p.ShowPraiseWord(), PraiseWait, static p => p.HidePraiseWord());
-    private readonly WaitThenRoutine<FightPanel> _blink = new(static p => p.BlinkImage().Color = BlinkColor, BlinkWait, static p => p.BlinkImage().Color = BarColor);
+    private readonly WaitThenRoutine<FightPanel> _praise = new(static p => p.ShowPraiseWord(), PraiseWait, static p => p.HidePraiseWord(), Fighter.PunchOverlap(PraiseSeconds));
+    private readonly WaitThenRoutine<FightPanel> _blink = new(static p => p.BlinkImage().Color = BlinkColor, BlinkWait, static p => p.BlinkImage().Color = BarColor, Fighter.PunchOverlap(BlinkSeconds));
 
     /// <summary>The praise pop-up: a random word for 0.8 s; a later punch's word replaces it. Run by <paramref name="runner"/>.</summary>
     public void ShowPraise(Component runner) => _praise.Start(runner, this);

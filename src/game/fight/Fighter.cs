@@ -19,7 +19,14 @@ public sealed class Fighter : Component
     private const float TakePunchDelay = 0.5f;
     // The waits of routines started at every punch, made once (a wait is never changed).
     private static readonly WaitForSeconds PunchEffectWait = new(PunchEffectSeconds), TakePunchWait = new(TakePunchDelay);
+    private static readonly WaitForSeconds FinisherPoseWait = new(FinisherPoseSeconds), TapFastWait = new(TapFastSeconds), FinalBlowWait = new(FinalBlowSeconds);
     private static readonly Vec3 HitTilt = new(-10f, 0f, 0f);
+    // A punch comes at every press, so a fast tapper (about 8 presses a second) overlaps the routines
+    // a punch starts; each has runs made up front for that.
+    private const float FastestPressesASecond = 8f;
+
+    /// <summary>Runs of a routine of <paramref name="seconds"/> that fast punching overlaps.</summary>
+    internal static int PunchOverlap(float seconds) => Math.Max(1, (int)MathF.Ceiling(seconds * FastestPressesASecond));
 
     /// <summary>The finisher is over; the boss reads the meter to decide how far it flies.</summary>
     public readonly GameEvent OnTapComplete = new();
@@ -55,7 +62,7 @@ public sealed class Fighter : Component
 
     private Action? _untilt;
     // Routines started at every punch or hit, each made once and run again.
-    private readonly WaitThenRoutine<Fighter> _punchEffect = new(static f => f.ShowPunchEffect(), PunchEffectWait, static f => f.HidePunchEffect());
+    private readonly WaitThenRoutine<Fighter> _punchEffect = new(static f => f.ShowPunchEffect(), PunchEffectWait, static f => f.HidePunchEffect(), PunchOverlap(PunchEffectSeconds));
     private readonly WaitThenRoutine<Fighter> _gotHit = new(null, TakePunchWait, static f => f.TakePunch());
 
     protected override void Start()
@@ -155,18 +162,18 @@ public sealed class Fighter : Component
     private IEnumerator Finisher()
     {
         stopAttack = true;
-        yield return new WaitForSeconds(FinisherPoseSeconds);
+        yield return FinisherPoseWait;
         // A player the boss killed meanwhile has lost: the finisher stops there.
         if (Need(_manager).IsGameOver) yield break;
         var panel = Need(_fightPanel);
         Need(_manager).BossFighter.Dizzy();
         StartTapRoutine = true;
         panel.EnableTapfast();
-        yield return new WaitForSeconds(TapFastSeconds);
+        yield return TapFastWait;
         StartTapRoutine = false;
         Need(_anim).SetTrigger("Attack2");
         panel.DEnableTapfast();
-        yield return new WaitForSeconds(FinalBlowSeconds);
+        yield return FinalBlowWait;
         OnTapComplete.Raise();
     }
 

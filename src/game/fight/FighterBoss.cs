@@ -74,9 +74,11 @@ public sealed class FighterBoss : Component
         StartCoroutine(HealthDecrease());
     }
 
+    private static readonly WaitForSeconds DamageWait = new(DamageDelay), PlayerDeathWait = new(PlayerDeathPause);
+
     private IEnumerator HealthDecrease()
     {
-        yield return new WaitForSeconds(DamageDelay);
+        yield return DamageWait;
         var bar = Need(_fightPanel).PlayerBar;
         bar.Current -= HitDamage;
         // At or below 0: a maximum that is not a multiple of 10 kills too. A fight already over (the boss
@@ -86,7 +88,7 @@ public sealed class FighterBoss : Component
         manager.PlayerFighter.DeathAnim();
         manager.IsGameOver = true;
         Need(Need(_fightPanel).FightUi).SetActive(false);
-        yield return new WaitForSeconds(PlayerDeathPause);
+        yield return PlayerDeathWait;
         var hub = Gamemanager.Require();
         hub.LossReason = Gamemanager.KnockedOut;
         hub.GameOver();
@@ -95,7 +97,7 @@ public sealed class FighterBoss : Component
     /// <summary>A punch lands on the boss.</summary>
     public void GotHit() => _gotHit.Start(this, this);
 
-    private readonly WaitThenRoutine<FighterBoss> _gotHit = new(null, new WaitForSeconds(TakeHitDelay), static b => b.TakeHit());
+    private readonly WaitThenRoutine<FighterBoss> _gotHit = new(null, new WaitForSeconds(TakeHitDelay), static b => b.TakeHit(), Fighter.PunchOverlap(TakeHitDelay));
 
     private void TakeHit()
     {

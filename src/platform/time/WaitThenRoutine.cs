@@ -9,29 +9,31 @@ namespace Platform;
 /// would: to its wait at once, on in the frame the wait is over, and it ends as any routine of its owner
 /// does (the owner destroyed or its object inactive, <see cref="Component.StopAllCoroutines"/>). But a run
 /// that has ended is started again instead of a new one being made, so starts cost nothing once as
-/// many runs exist as ever overlap; one is made up front, with the component that holds this. Starts give no handle, since a run's routine
-/// is reused.
+/// many runs exist as ever overlap; they are made up front (one unless told), with the component that
+/// holds this. Starts give no handle, since a run's routine is reused.
 /// </summary>
 public sealed class WaitThenRoutine<T> where T : class
 {
     private readonly Action<T>? _first;
     private readonly object _wait;
     private readonly Action<T> _then;
-    private readonly List<Run> _runs = new(2);
+    private readonly List<Run> _runs = new();
 
     /// <param name="first">Done at the start (none: the routine begins with the wait).</param>
     /// <param name="wait">What the routine yields: a <see cref="WaitForSeconds"/> or <see cref="WaitForSecondsRealtime"/> made once, or null for one frame.</param>
     /// <param name="then">Done when the wait is over.</param>
-    public WaitThenRoutine(Action<T>? first, object? wait, Action<T> then)
+    /// <param name="runs">Runs made up front: as many as are expected to overlap (more are made when needed).</param>
+    public WaitThenRoutine(Action<T>? first, object? wait, Action<T> then, int runs = 1)
     {
         ArgumentNullException.ThrowIfNull(then);
         _first = first;
         _wait = wait!;
         _then = then;
-        _runs.Add(new Run(this));
+        _runs.Capacity = Math.Max(2, runs);
+        for (int i = 0; i < Math.Max(1, runs); i++) _runs.Add(new Run(this));
     }
 
-    /// <summary>Runs made so far: the most that have overlapped (at least one).</summary>
+    /// <summary>Runs made so far: those made up front, and more if more have overlapped.</summary>
     public int RunCount => _runs.Count;
 
     /// <summary>Starts a run owned by <paramref name="owner"/> on <paramref name="target"/>.</summary>
