@@ -10,9 +10,25 @@ public sealed class AnimationSystem : EngineSystem
 
     public int Count => _animators.Count;
 
-    /// <summary>Room for the animators of the copies reserved for play, so dropping one grows no list.</summary>
-    public override void OnSceneLoaded(Scene scene) =>
-        _animators.EnsureCapacity(_animators.Count + Engine.Reserve.CountWaiting<Animator>());
+    private readonly List<Animator> _found = new();
+
+    /// <summary>
+    /// Room for the animators of the copies reserved for play and for the scene's own that are not on yet
+    /// (pop-ups and effects shown later), so none of them grows the list when it comes on.
+    /// </summary>
+    public override void OnSceneLoaded(Scene scene)
+    {
+        int later = Engine.Reserve.CountWaiting<Animator>();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].IsDestroyed) continue;
+            roots[i].GetComponentsInChildren(_found, includeInactive: true);
+            foreach (var a in _found) if (!a.EnabledInEffect) later++;
+        }
+        _found.Clear();
+        _animators.EnsureCapacity(_animators.Count + later);
+    }
 
     internal void Register(Animator a)
     {
