@@ -7,8 +7,11 @@ namespace Platform;
 public sealed class ParticleSystemRunner : EngineSystem
 {
     private readonly List<ParticleEffect> _effects = new();
-    private readonly List<ParticleEffect> _oneShots = new(); // playing copies of reusable one-shots
-    private readonly Dictionary<SceneObject, Stack<ParticleEffect>> _parked = new(ReferenceEqualityComparer.Instance);
+    // Room for the one-shot copies a level has out at once, so playing and putting them away grows nothing.
+    private const int OneShotRoom = 32;
+    private readonly List<ParticleEffect> _oneShots = new(OneShotRoom); // playing copies of reusable one-shots
+    // Put-away copies of all templates, each template's last put away taken first.
+    private readonly List<ParticleEffect> _parked = new(OneShotRoom);
 
     public override int Order => 100;
 
@@ -31,9 +34,11 @@ public sealed class ParticleSystemRunner : EngineSystem
             return;
         }
         ParticleEffect fx;
-        if (_parked.TryGetValue(source, out var spare) && spare.Count > 0)
+        int parked = LastParked(source);
+        if (parked >= 0)
         {
-            fx = spare.Pop();
+            fx = _parked[parked];
+            _parked.RemoveAt(parked);
             fx.Transform.SetPositionAndRotation(position, rotation);
             fx.SceneObject.SetActive(true); // its enabled step plays it from the start, as a new copy's would
         }
@@ -45,6 +50,13 @@ public sealed class ParticleSystemRunner : EngineSystem
         fx.OneShotDone = false;
         fx.OneShotEndsAt = float.IsFinite(seconds) ? Engine.Clock.Time + Math.Max(0f, seconds) : double.PositiveInfinity;
         _oneShots.Add(fx);
+    }
+
+    private int LastParked(SceneObject template)
+    {
+        for (int i = _parked.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_parked[i].OneShotOf, template)) return i;
+        return -1;
     }
 
     // The copy's only state is the effect's own, which its disabled step clears and its enabled step
@@ -71,8 +83,7 @@ public sealed class ParticleSystemRunner : EngineSystem
                 continue;
             }
             fx.SceneObject.SetActive(false);
-            if (!_parked.TryGetValue(fx.OneShotOf!, out var spare)) _parked[fx.OneShotOf!] = spare = new Stack<ParticleEffect>();
-            spare.Push(fx);
+            _parked.Add(fx);
         }
         _oneShots.RemoveRange(kept, _oneShots.Count - kept);
     }
