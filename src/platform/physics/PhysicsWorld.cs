@@ -716,7 +716,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         // A crowd in the last level may have grown the candidate-pair table; the new level starts small.
         CandidatePairTable.Shrink(_world.DynamicTree);
-        int bodies = 0, volumes = 0;
+        int bodies = 0, volumes = 0, solids = 0;
         foreach (var copy in Engine.Reserve.Waiting)
         {
             bodies += BodiesOf(copy);
@@ -724,10 +724,12 @@ public sealed class PhysicsWorld : EngineSystem
             {
                 _spareShapes.Want(c);
                 if (c.IsTrigger) volumes++;
+                else solids++;
             }
         }
         for (int i = 0; i < _colliders.Count; i++)
             if (_colliders[i].IsTrigger) volumes++;
+            else solids++;
         // The level's own colliders are built at the first step and take their sets first.
         for (int i = 0; i < _dirtyColliders.Count; i++)
             if (_dirtyColliders[i].Primitive is null) _spareShapes.Want(_dirtyColliders[i]);
@@ -738,6 +740,10 @@ public sealed class PhysicsWorld : EngineSystem
         _triggers.Expect(_colliders.Count + colliders, volumes);
         _bodies.EnsureCapacity(_bodies.Count + Engine.Reserve.CountWaiting<Rigidbody>());
         _joints.EnsureCapacity(_joints.Count + Engine.Reserve.CountWaiting<Joint>());
+        // Two contacts a solid collider at once: the levels' busiest moments after the start held 1-10
+        // with 20-26 solid colliders in their reserved copies.
+        LibraryRoom.ForLevel(_world, _colliders.Count + colliders, _world.RigidBodies.Count,
+            Math.Max(LibraryRoom.LeastContacts, 2 * solids));
     }
 
     /// <summary>The library bodies an object tree takes in the world: one a rigid body, one a collider without one.</summary>

@@ -105,6 +105,8 @@ internal sealed class SpareBodies(JWorld world, TimeSpan neverSleep)
     private RigidBody Create()
     {
         var fresh = world.CreateRigidBody();
+        // A spare keeps the room its sets have when it goes round again.
+        LibraryRoom.ForBody(fresh);
         if (!_knowDefaults)
         {
             _knowDefaults = true;
