@@ -78,10 +78,13 @@ public sealed class Window : Component
         for (int i = 0; i < 2; i++)
         {
             var pane = Transform.GetChild(i).SceneObject;
+            // Each shard's hull is made now for the scale it flies at, under this window, so the break makes none.
+            Vec3 shardScale = Transform.LossyScale * ShardScale(pane.Transform.LocalScale);
             for (int k = 0; k < perPane; k++)
             {
                 var shard = SceneObject.CopyAhead(pane);
                 AddShardBody(shard);
+                shard.GetComponent<MeshCollider>()!.MakeShapeAhead(shardScale);
                 shards[i * perPane + k] = shard;
             }
         }
@@ -93,7 +96,7 @@ public sealed class Window : Component
         var ahead = _shardsAhead ??= MakeShardsAhead();
         Vec3 size = pane.Transform.LocalScale;
         Vec3 centre = pane.Transform.LocalPosition;
-        var half = new Vec3(size.X * 0.5f, size.Y * 0.5f, size.Z);
+        var half = ShardScale(size);
         pane.Transform.LocalScale = half;
         for (int k = 0; k < ShardPlaces.Length; k++)
         {
@@ -116,6 +119,9 @@ public sealed class Window : Component
             shard.GetComponent<Rigidbody>()!.AddForceAtPosition(push, ShatterPoint, ForceMode.Acceleration);
         }
     }
+
+    // A quarter of the pane: half its width and height, its full depth.
+    private static Vec3 ShardScale(Vec3 paneScale) => new(paneScale.X * 0.5f, paneScale.Y * 0.5f, paneScale.Z);
 
     private static void AddShardBody(SceneObject shard)
     {

@@ -67,6 +67,31 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract RigidBodyShape SizePrimitive(RigidBodyShape? reuse, Vec3 scale);
 
+    /// <summary>The primitive for the given world scale: the one built last when it was built for that scale, otherwise sized anew.</summary>
+    internal RigidBodyShape PrimitiveAt(Vec3 scale)
+    {
+        if (Primitive is not null && PrimitiveScale == scale) return Primitive;
+        var primitive = SizePrimitive(Primitive, scale);
+        if (!ReferenceEquals(primitive, Primitive)) Placement = null;
+        PrimitiveScale = scale;
+        return Primitive = primitive;
+    }
+
+    /// <summary>The primitive was made ahead (<see cref="MakeShapeAhead"/>) and has not been in the world yet.</summary>
+    internal bool PrimitiveMadeAhead;
+
+    /// <summary>
+    /// Builds the shape of a collider that is not in the world yet (on a copy made ahead) for the world
+    /// scale it will have there, so putting it in the world at that scale builds none then. At another
+    /// scale, or once its settings change, it is built anew as always. A collider in the world keeps its shape.
+    /// </summary>
+    public void MakeShapeAhead(Vec3 worldScale)
+    {
+        if (Shape is not null) return;
+        PrimitiveAt(worldScale);
+        PrimitiveMadeAhead = true;
+    }
+
     /// <summary>Offset of the primitive from the object's origin, in the object's unscaled local frame.</summary>
     internal abstract Vec3 ScaledCenter(Vec3 scale);
 

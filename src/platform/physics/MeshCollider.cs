@@ -28,7 +28,8 @@ public sealed class MeshCollider : Collider
             return new BoxShape(0.01f);
         }
         // Copies of one mesh at one scale (the shards of breaking windows) share their hull's points.
-        if (World?.Hulls.CopyOf(_mesh!, scale) is { } known) return known;
+        var hulls = Hulls;
+        if (hulls?.CopyOf(_mesh!, scale) is { } known) return known;
         var unique = new HashSet<Vec3>();
         var points = new List<JVector>(verts.Length);
         foreach (var v in verts)
@@ -39,7 +40,7 @@ public sealed class MeshCollider : Collider
             {
                 // The hull's support map is the farthest vertex; no shift keeps the mesh's own origin.
                 var hull = new PointCloudShape(points) { Shift = JVector.Zero };
-                return World?.Hulls.Keep(_mesh!, scale, hull) ?? hull;
+                return hulls?.Keep(_mesh!, scale, hull) ?? hull;
             }
             catch (ArgumentException)
             {
@@ -53,4 +54,7 @@ public sealed class MeshCollider : Collider
     }
 
     internal override Vec3 ScaledCenter(Vec3 scale) => Vec3.Zero;
+
+    // The world's hulls; a collider not in the world yet (its shape made ahead) uses its engine's.
+    private HullCache? Hulls => (World ?? OwnerUnchecked?.Engine.GetSystem<PhysicsWorld>())?.Hulls;
 }

@@ -325,11 +325,16 @@ public sealed class PhysicsWorld : EngineSystem
     private RigidBodyShape PrimitiveFor(Collider c, Vec3 scale)
     {
         _spareShapes.Hand(c);
-        if (c.Primitive is not null && c.PrimitiveScale == scale) return c.Primitive;
-        var primitive = c.SizePrimitive(c.Primitive, scale);
-        if (!ReferenceEquals(primitive, c.Primitive)) c.Placement = null;
-        c.PrimitiveScale = scale;
-        return c.Primitive = primitive;
+        var made = c.Primitive;
+        var primitive = c.PrimitiveAt(scale);
+        if (c.PrimitiveMadeAhead)
+        {
+            c.PrimitiveMadeAhead = false;
+            // A shape made ahead takes its number now, as one made here would: the library orders a
+            // pair's two shapes, and their contacts, by these numbers.
+            if (ReferenceEquals(primitive, made)) ShapeNumbers.Renew(primitive);
+        }
+        return primitive;
     }
 
     /// <summary>

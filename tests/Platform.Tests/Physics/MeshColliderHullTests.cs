@@ -27,6 +27,34 @@ public sealed class MeshColliderHullTests
         Assert.False(Hits(first, 0.6f));
     }
 
+    // A shard copied ahead has its hull made while the level loads. Placed at that scale it uses it, and
+    // the shape takes its number when it joins the world, after a shape made in between, as a shape
+    // built at that moment would: the library orders a pair's shapes and contacts by these numbers.
+    [Theory]
+    [InlineData(2f, 2f)]
+    [InlineData(2f, 3f)]
+    public void AShapeMadeAhead_IsUsedAtItsScale_AndNumberedWhenItJoinsTheWorld(float aheadScale, float placedScale)
+    {
+        var engine = PhysicsFixture.NewEngine();
+        var mesh = new Mesh("block") { Vertices = Corners(0.5f) };
+        var copy = SceneObject.CopyAhead(Block("pane", mesh, new Vec3(-10, 0, 0), 1f).SceneObject);
+        var shard = copy.GetComponent<MeshCollider>()!;
+        shard.MakeShapeAhead(new Vec3(aheadScale));
+        var madeAhead = shard.Primitive;
+        var between = Block("between", mesh, new Vec3(0, 20, 0), 5f);
+        engine.StepFrames(1);
+
+        copy.Transform.LocalPosition = new Vec3(10, 0, 0);
+        copy.Transform.LocalScale = new Vec3(placedScale);
+        SceneObject.PlaceCopy(copy);
+        engine.StepFrames(1);
+
+        Assert.True(Hits(shard, 10 + 0.5f * placedScale - 0.1f));
+        Assert.False(Hits(shard, 10 + 0.5f * placedScale + 0.1f));
+        Assert.Equal(aheadScale == placedScale, ReferenceEquals(madeAhead, shard.Primitive));
+        Assert.True(shard.Shape!.ShapeId > between.Shape!.ShapeId);
+    }
+
     private static MeshCollider Block(string name, Mesh mesh, Vec3 at, float scale)
     {
         var o = new SceneObject(name);
