@@ -55,7 +55,10 @@ public sealed class Gamemanager : CustomSingleton<Gamemanager>
     /// <summary>This level has no net: the hero takes hostages directly.</summary>
     public bool NoNetScene;
 
-    private Action? _updateSky;
+    // Made with the hub, so the end run's sky tween binds nothing new.
+    private readonly Action _updateSky;
+
+    public Gamemanager() => _updateSky = UpdateSkyFloat;
 
     /// <summary>The scene's hub, or a clear error when the level holds none.</summary>
     public static Gamemanager Require() => Instance ?? throw new InvalidOperationException("There is no Gamemanager in the scene.");
@@ -98,7 +101,6 @@ public sealed class Gamemanager : CustomSingleton<Gamemanager>
     /// <summary>Animates the sky exponent to <see cref="IncreaseValue"/> over a second; the colour switches at once.</summary>
     public void ChangeSkyBox()
     {
-        _updateSky ??= UpdateSkyFloat;
         Tween.To(this, static g => g.TweenMe, static (g, v) => g.TweenMe = v, IncreaseValue, SkyTweenSeconds)
             .OnUpdate(_updateSky);
         ColorChnge();

@@ -6,4 +6,10 @@ public sealed class EndPoses : CustomSingleton<EndPoses>
 {
     public Transform[] standPoses = [];
     public Transform[] Startposes = [];
+
+    // The end run parents every carried hostage here (the carrier has room for 64): room from the load,
+    // so that frame grows no child list.
+    private const int StandingRoom = 64;
+
+    protected override void OnAwakeEvent() => Transform.EnsureChildCapacity(Transform.ChildCount + StandingRoom);
 }

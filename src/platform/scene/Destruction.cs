@@ -5,9 +5,11 @@ public sealed class DestructionQueue
 {
     private const double Epsilon = 1e-9;
     private readonly Engine _engine;
-    private readonly List<EngineObject> _now = new();
-    private readonly List<(EngineObject Target, double Due)> _later = new();
-    private readonly List<EngineObject> _batch = new();
+    // Room for the end run, which removes every strand link's rope in one frame, so requests grow no list.
+    private const int Room = 64;
+    private readonly List<EngineObject> _now = new(Room);
+    private readonly List<(EngineObject Target, double Due)> _later = new(Room / 2);
+    private readonly List<EngineObject> _batch = new(Room);
 
     internal DestructionQueue(Engine engine) => _engine = engine;
 
