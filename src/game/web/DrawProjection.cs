@@ -35,8 +35,14 @@ public sealed class DrawProjection : Component
         MakeRoom();
     }
 
-    /// <summary>Gives the path's point list its room; the sling asks while the level loads, before the preview first shows.</summary>
-    public void MakeRoom() => _points.EnsureCapacity(SampleBound());
+    /// <summary>Gives the path's point list and its line their room; the sling asks while the level loads, before the preview first shows.</summary>
+    public void MakeRoom()
+    {
+        int samples = SampleBound();
+        _points.EnsureCapacity(samples);
+        // The line shows every sample up to a hit, or numPoints of them when nothing is met.
+        GetComponent<LineRenderer>()?.EnsureCapacity(Math.Max(numPoints, samples));
+    }
 
     // Samples the path can take before it ends unmet (one more for the float steps' rounding), so the
     // list has its room before the first long arc; a bad setting gets no room and grows as needed.

@@ -11,7 +11,7 @@ internal sealed class PhysicsQueries
     // Room for what a query near busy scenery meets (the cannon's preview tests up to about 80 shapes a
     // sample), so the first such query in play grows no list.
     private readonly List<IDynamicTreeProxy> _candidates = new(128);
-    private readonly List<Collider> _found = new();
+    private readonly List<Collider> _found = new(16); // room for a query's usual meets, so the first query grows nothing
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _rayMask;
 

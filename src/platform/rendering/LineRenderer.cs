@@ -34,6 +34,12 @@ public sealed class LineRenderer : Renderer
         }
     }
 
+    /// <summary>Makes room for <paramref name="count"/> points ahead, so a line that will grow to it grows nothing in play.</summary>
+    public void EnsureCapacity(int count)
+    {
+        if (count > _points.Length) Array.Resize(ref _points, count);
+    }
+
     /// <summary>The points as level data lists them.</summary>
     [LevelField]
     public Vec3[] Positions
