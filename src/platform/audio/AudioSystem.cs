@@ -31,8 +31,18 @@ public sealed class AudioSystem : EngineSystem
         public bool Ended;
     }
 
-    private readonly List<Voice> _voices = new();
-    private readonly Stack<Voice> _free = new();
+    // Voices made up front for the most sounds a level plays at once (catches, hits and the music), so
+    // a sound starting in play makes nothing new.
+    private const int ReservedVoices = 32;
+    private readonly List<Voice> _voices = new(ReservedVoices);
+    private readonly Stack<Voice> _free = ReserveVoices();
+
+    private static Stack<Voice> ReserveVoices()
+    {
+        var free = new Stack<Voice>(ReservedVoices);
+        for (int i = 0; i < ReservedVoices; i++) free.Push(new Voice());
+        return free;
+    }
     private readonly List<IAudioBackend> _backends = new();
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private RandomSource? _random;
