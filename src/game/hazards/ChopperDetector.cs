@@ -19,7 +19,15 @@ public class ChopperDetector : Component
     private bool _endRun;
     private bool _lossPending;
 
-    protected override void Start() => EolTrigger.Instance?.EolStart.Subscribe(CheckPassengers);
+    // Arrivals are seated in the helicopter (parented to it): room from the load for as many as the
+    // carrier can bring, so the end run grows no child list.
+    private const int SeatsRoom = 64;
+
+    protected override void Start()
+    {
+        Transform.Parent?.EnsureChildCapacity(Transform.Parent.ChildCount + SeatsRoom);
+        EolTrigger.Instance?.EolStart.Subscribe(CheckPassengers);
+    }
 
     private void CheckPassengers()
     {
