@@ -83,10 +83,14 @@ public sealed class Window : Component
             for (int k = 0; k < perPane; k++)
             {
                 var shard = SceneObject.CopyAhead(pane);
-                AddShardBody(shard);
+                AddShardBody(shard, switchedOn: true);
                 shard.GetComponent<MeshCollider>()!.MakeShapeAhead(shardScale);
                 shards[i * perPane + k] = shard;
             }
+            // The pane itself gets its collider and body now, after its copies were taken, switched off
+            // until the break: the break switches them on and adds none.
+            AddShardBody(pane, switchedOn: false);
+            pane.GetComponent<MeshCollider>()!.MakeShapeAhead(shardScale);
         }
         return shards;
     }
@@ -106,7 +110,9 @@ public sealed class Window : Component
             {
                 shard = pane;
                 shard.Transform.LocalPosition = place;
-                AddShardBody(shard);
+                // Switched on in the order a collider and body added here would join the world.
+                pane.GetComponent<MeshCollider>()!.Enabled = true;
+                pane.GetComponent<Rigidbody>()!.Enabled = true;
             }
             else
             {
@@ -123,11 +129,11 @@ public sealed class Window : Component
     // A quarter of the pane: half its width and height, its full depth.
     private static Vec3 ShardScale(Vec3 paneScale) => new(paneScale.X * 0.5f, paneScale.Y * 0.5f, paneScale.Z);
 
-    private static void AddShardBody(SceneObject shard)
+    private static void AddShardBody(SceneObject shard, bool switchedOn)
     {
-        var shape = shard.AddComponent<MeshCollider>();
+        var shape = shard.AddComponent<MeshCollider>(switchedOn);
         shape.SharedMesh ??= shard.GetComponent<MeshFilter>()?.SharedMesh;
         shape.Convex = true;
-        shard.AddComponent<Rigidbody>();
+        shard.AddComponent<Rigidbody>(switchedOn);
     }
 }

@@ -89,6 +89,18 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    /// <summary>
+    /// Adds a component already switched on or off. One added switched off wakes now but runs none of
+    /// its enabled steps, and joins no system, until it is switched on: made ahead, while a level loads,
+    /// for what switches on in play.
+    /// </summary>
+    public T AddComponent<T>(bool enabled) where T : Component, new()
+    {
+        var c = new T { Enabled = enabled };
+        Attach(c);
+        return c;
+    }
+
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)

@@ -128,6 +128,30 @@ public sealed class WindowTests
         Assert.True(Vector3.Distance(new Vec3(0f, 20f, 5f), pane0.Position) > 0.01f, "the loose pane flies off");
     }
 
+    // The pane flies as its own first quarter with the collider and body it was given, switched off,
+    // while the level started: the break switches them on instead of adding them.
+    [Fact]
+    public void BreakingWindow_PanesFlyWithTheBodiesTheyWereGivenAtTheStart()
+    {
+        var d = World(Window.WindowState.Break, HostageSpawn.DropType.Hostage);
+        var panes = new[] { d.Window.Transform.GetChild(0).SceneObject, d.Window.Transform.GetChild(1).SceneObject };
+        var bodies = panes.Select(p => p.GetComponent<Rigidbody>()!).ToArray();
+        var shapes = panes.Select(p => p.GetComponent<MeshCollider>()!).ToArray();
+        Assert.All(bodies, b => Assert.False(b.Enabled));
+        Assert.All(shapes, s => Assert.False(s.Enabled));
+
+        HostageWorld.Touch(d.Drop.SceneObject, d.Hero);
+
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Same(bodies[i], Assert.Single(panes[i].GetComponents<Rigidbody>()));
+            Assert.Same(shapes[i], Assert.Single(panes[i].GetComponents<MeshCollider>()));
+            Assert.True(bodies[i].Enabled && shapes[i].Enabled);
+        }
+        d.W.Engine.Advance(0.5);
+        Assert.All(panes, p => Assert.True(Vector3.Distance(new Vec3(0f, 20f, 5f), p.Transform.Position) > 0.01f, "the pane flies off"));
+    }
+
     [Fact]
     public void BreakingWindow_EnteredAgain_ShattersOnce_AndDropsEveryTime()
     {

@@ -37,6 +37,31 @@ public sealed class LifecycleTests
         Assert.Equal(new[] { "a.awake", "a.enable", "b.awake", "b.enable", "a.start", "b.start", "a.update", "b.update" }, Recorder.Log);
     }
 
+    // A component added in play switched off wakes at once but neither enables nor starts until it is
+    // switched on; added switched on, it enables at once and starts before its first step.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ComponentAddedInPlay_SwitchedOnOrOff_WakesAtOnce_AndEnablesWhenOn(bool enabled)
+    {
+        Recorder.Log.Clear();
+        var engine = new Engine();
+        var holder = new List<SceneObject>();
+        engine.Scenes.LoadEmpty("test", _ => holder.Add(new SceneObject("x")));
+        engine.StepFrames(1);
+
+        var c = holder[0].AddComponent<Recorder>(enabled);
+        Assert.Equal(enabled ? new[] { "x.awake", "x.enable" } : new[] { "x.awake" }, Recorder.Log);
+        engine.StepFrames(1);
+        if (!enabled)
+        {
+            Assert.Equal(new[] { "x.awake" }, Recorder.Log);
+            c.Enabled = true;
+            engine.StepFrames(1);
+        }
+        Assert.Equal(new[] { "x.awake", "x.enable", "x.start", "x.update" }, Recorder.Log);
+    }
+
     private sealed class LoadsNext : Component
     {
         protected override void Update() => SceneObject.Engine.Scenes.LoadScene(1);
