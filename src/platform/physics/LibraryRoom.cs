@@ -9,10 +9,11 @@ namespace Platform;
 
 /// <summary>
 /// Room the physics library would otherwise make inside its step whenever a level reaches a new high:
-/// the sets of contacts and neighbours a body keeps (made at its first touch), the bag of shapes moved
-/// in a step, the free tree nodes, the pool of islands, the contact objects (made new when its pool is
-/// empty) and the lists and tables the step files them in. Made here while a level loads, or when a
-/// body is made, so play allocates nothing for them. Room never changes what the step does: the
+/// the sets of contacts and neighbours a body keeps (made at its first touch) and of the bodies in its
+/// island (grown as islands merge), the bag of shapes moved in a step, the free tree nodes, the pool of
+/// islands, the contact objects (made new when its pool is empty) and the lists and tables the step
+/// files them in. Made here while a level loads, or when a body is made, so play allocates nothing for
+/// them. Room never changes what the step does: the
 /// library's sets and tables keep their entries in the order they were added whatever their room,
 /// and a contact object from the pool is as good as a new one.
 /// The members are the library's own (version 2.13), reached by name: what is not found is left to
@@ -20,17 +21,25 @@ namespace Platform;
 /// </summary>
 internal static class LibraryRoom
 {
-    /// <summary>Contacts and neighbours a body has room for from the start: its sets' first size in the library.</summary>
-    public const int BodyContacts = 3;
+    /// <summary>
+    /// Contacts, neighbours and island members a new body has room for: the library starts its sets with
+    /// three, four and three when they are first used; a figure's limbs reached seven contacts in play, and
+    /// a figure has seven limbs.
+    /// </summary>
+    public const int BodyContacts = 7;
     public const int BodyNeighbours = 4;
+    public const int IslandBodies = 7;
     /// <summary>Contact objects kept for a level at the least.</summary>
     public const int LeastContacts = 16;
 
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static bool _bodyMissing;
 
-    /// <summary>Gives a body's contact and neighbour sets room (their first size); false when the library's sets were not found.</summary>
-    public static bool ForBody(RigidBody body, int contacts = BodyContacts, int neighbours = BodyNeighbours)
+    /// <summary>
+    /// Gives a body's contact and neighbour sets, and its island, room; false when the library's sets were
+    /// not found. An island goes round with the bodies it joins and leaves, keeping its room.
+    /// </summary>
+    public static bool ForBody(RigidBody body, int contacts = BodyContacts, int neighbours = BodyNeighbours, int island = IslandBodies)
     {
         if (_bodyMissing) return false;
         try
@@ -38,6 +47,7 @@ internal static class LibraryRoom
             Contacts(body).EnsureCapacity(contacts);
             var list = Neighbours(body);
             if (list.Capacity < neighbours) list.Capacity = neighbours;
+            Members(body.Island).EnsureCapacity(island);
             return true;
         }
         catch (MissingMemberException)
@@ -108,6 +118,9 @@ internal static class LibraryRoom
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> Contacts(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> Members(Island island);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<RigidBody> Neighbours(RigidBody body);
