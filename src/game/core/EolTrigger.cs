@@ -9,7 +9,10 @@ public sealed class EolTrigger : CustomSingleton<EolTrigger>
 {
     private const float TurnSeconds = 0.5f;
 
-    public GameEvent EolStart = new();
+    // Every chain link, falling figure and hung victim hears the end run (a busy level holds a few hundred).
+    private const int Listeners = 512;
+
+    public GameEvent EolStart = new(Listeners);
 
     /// <summary>Raises the end-of-level event without a hero contact (for level data).</summary>
     public void StartEol() => EolStart.Raise();

@@ -744,6 +744,8 @@ public sealed class PhysicsWorld : EngineSystem
         _colliders.EnsureCapacity(_colliders.Count + colliders);
         _triggers.Expect(_colliders.Count + colliders, volumes);
         _bodies.EnsureCapacity(_bodies.Count + Engine.Reserve.CountWaiting<Rigidbody>());
+        // A step in which many bodies change their shapes (an end run) lists them all.
+        _massDirty.EnsureCapacity(_bodies.Capacity);
         _joints.EnsureCapacity(_joints.Count + Engine.Reserve.CountWaiting<Joint>());
         // Two contacts a solid collider at once: the levels' busiest moments after the start held 1-10
         // with 20-26 solid colliders in their reserved copies.

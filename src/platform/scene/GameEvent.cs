@@ -7,13 +7,26 @@ namespace Platform;
 /// </summary>
 public sealed class GameEvent
 {
-    private readonly List<Action> _callbacks = new();
+    private readonly List<Action> _callbacks;
     // The subscribers as the last raise found them. The array is refilled in place when the list has
     // changed, except while a raise walks it (a raise from inside a callback then takes a new array).
-    private Action[] _snapshot = [];
+    private Action[] _snapshot;
     private int _snapshotCount;
     private int _raising;
     private bool _dirty;
+
+    public GameEvent()
+    {
+        _callbacks = new List<Action>();
+        _snapshot = [];
+    }
+
+    /// <summary>An event with room for this many subscribers, for one that many things in a level hear: subscribing in play then grows nothing.</summary>
+    public GameEvent(int capacity)
+    {
+        _callbacks = new List<Action>(capacity);
+        _snapshot = new Action[capacity];
+    }
 
     public int Count => _callbacks.Count;
 
