@@ -146,7 +146,7 @@ public sealed class Fighter : Component
         panel.SceneObject.SetActive(false);
         panel.HidePunchHint(); // quick punches may end the fight before the opening hint has gone
         banner.SetActive(true);
-        StartCoroutine(Finisher());
+        _finisher.Start(this);
     }
 
     private void ShowPunchEffect()
@@ -159,22 +159,43 @@ public sealed class Fighter : Component
 
     private void HidePunchEffect() => Need(_donut).SetActive(false);
 
-    private IEnumerator Finisher()
+    private readonly ResettableRoutine _finisher;
+
+    public Fighter() => _finisher = new(() => new FinisherSteps(this));
+
+    /// <summary>
+    /// The finisher: the pose, the tap-fast meter, the final blow and its end. Written as steps (as an
+    /// iterator would run them) so the fight makes its routine once.
+    /// </summary>
+    private sealed class FinisherSteps(Fighter f) : RoutineSteps
     {
-        stopAttack = true;
-        yield return FinisherPoseWait;
-        // A player the boss killed meanwhile has lost: the finisher stops there.
-        if (Need(_manager).IsGameOver) yield break;
-        var panel = Need(_fightPanel);
-        Need(_manager).BossFighter.Dizzy();
-        StartTapRoutine = true;
-        panel.EnableTapfast();
-        yield return TapFastWait;
-        StartTapRoutine = false;
-        Need(_anim).SetTrigger("Attack2");
-        panel.DEnableTapfast();
-        yield return FinalBlowWait;
-        OnTapComplete.Raise();
+        protected override bool Step(int step)
+        {
+            switch (step)
+            {
+                case 0:
+                    f.stopAttack = true;
+                    return WaitFor(FinisherPoseWait);
+                case 1:
+                    // A player the boss killed meanwhile has lost: the finisher stops there.
+                    if (f.Need(f._manager).IsGameOver) return false;
+                    var panel = f.Need(f._fightPanel);
+                    f.Need(f._manager).BossFighter.Dizzy();
+                    f.StartTapRoutine = true;
+                    panel.EnableTapfast();
+                    return WaitFor(TapFastWait);
+                case 2:
+                    f.StartTapRoutine = false;
+                    f.Need(f._anim).SetTrigger("Attack2");
+                    f.Need(f._fightPanel).DEnableTapfast();
+                    return WaitFor(FinalBlowWait);
+                case 3:
+                    f.OnTapComplete.Raise();
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     /// <summary>The player takes the boss's punch, half a second after the boss swings.</summary>

@@ -71,27 +71,51 @@ public sealed class FighterBoss : Component
         timer = 0f;
         Need(Anim).SetTrigger("Attack");
         manager.PlayerFighter.GotHit();
-        StartCoroutine(HealthDecrease());
+        _healthDecrease.Start(this);
     }
 
     private static readonly WaitForSeconds DamageWait = new(DamageDelay), PlayerDeathWait = new(PlayerDeathPause);
 
-    private IEnumerator HealthDecrease()
+    // Started at every attack: made once, run again.
+    private readonly ResettableRoutine _healthDecrease;
+
+    public FighterBoss() => _healthDecrease = new(() => new HealthDecreaseSteps(this));
+
+    /// <summary>The attack lands half a second after the swing; one that empties the player's bar loses the fight.</summary>
+    private sealed class HealthDecreaseSteps(FighterBoss boss) : RoutineSteps
     {
-        yield return DamageWait;
+        protected override bool Step(int step)
+        {
+            switch (step)
+            {
+                case 0:
+                    return WaitFor(DamageWait);
+                case 1:
+                    return boss.HitKnocksOut() && WaitFor(PlayerDeathWait);
+                case 2:
+                    var hub = Gamemanager.Require();
+                    hub.LossReason = Gamemanager.KnockedOut;
+                    hub.GameOver();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    // True when the hit has knocked the player out (the fight is then lost after a pause).
+    private bool HitKnocksOut()
+    {
         var bar = Need(_fightPanel).PlayerBar;
         bar.Current -= HitDamage;
         // At or below 0: a maximum that is not a multiple of 10 kills too. A fight already over (the boss
         // killed outright meanwhile) is not lost afterwards.
         var manager = Need(_manager);
-        if (bar.Current > 0f || manager.IsGameOver) yield break;
+        if (bar.Current > 0f || manager.IsGameOver) return false;
         manager.PlayerFighter.DeathAnim();
         manager.IsGameOver = true;
         Need(Need(_fightPanel).FightUi).SetActive(false);
-        yield return PlayerDeathWait;
-        var hub = Gamemanager.Require();
-        hub.LossReason = Gamemanager.KnockedOut;
-        hub.GameOver();
+        return true;
     }
 
     /// <summary>A punch lands on the boss.</summary>
