@@ -36,7 +36,13 @@ public sealed class ClimbStop : Component
     /// <summary>True from the hero's arrival until the climb goes on again.</summary>
     public bool Holding { get; private set; }
 
-    protected override void Start() => Need(_cannon).OnTrjectopryShot.Subscribe(ShotFired);
+    protected override void Start()
+    {
+        Need(_cannon).OnTrjectopryShot.Subscribe(ShotFired);
+        // Bound now, so the arrival and the going on bind nothing in play.
+        foreach (var b in OnReached) b?.Prepare();
+        foreach (var b in OnGoingOn) b?.Prepare();
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

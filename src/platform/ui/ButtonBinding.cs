@@ -29,17 +29,28 @@ public sealed class ButtonBinding
         return null;
     }
 
+    /// <summary>
+    /// Binds the method now (while a level loads, say), so the first call makes nothing; a binding that
+    /// cannot be called stays unbound. A call binds anyway when it is not yet, or its target has changed.
+    /// </summary>
+    public void Prepare()
+    {
+        var target = Target;
+        if (target is null || target.IsDestroyed || string.IsNullOrEmpty(Method)) return;
+        if (_call is not null && ReferenceEquals(_callTarget, target)) return;
+        var call = ComponentType.Of(target.GetType()).Bind(target, Method);
+        if (call is null) return;
+        _call = call;
+        _callTarget = target;
+    }
+
     /// <summary>Calls the bound method; false when the binding cannot be called (see <see cref="Validate"/>).</summary>
     public bool Invoke()
     {
         var target = Target;
         if (target is null || target.IsDestroyed || string.IsNullOrEmpty(Method)) return false;
-        if (_call is null || !ReferenceEquals(_callTarget, target))
-        {
-            _call = ComponentType.Of(target.GetType()).Bind(target, Method);
-            if (_call is null) return false;
-            _callTarget = target;
-        }
+        Prepare();
+        if (_call is null || !ReferenceEquals(_callTarget, target)) return false;
         try
         {
             _call();
