@@ -37,6 +37,9 @@ public sealed class FightPanel : Component
 
     protected override void Start()
     {
+        // The finisher's banner moves under the first child of the screen's root: room for it now.
+        var root = Transform.Root;
+        if (root.ChildCount > 0) root.GetChild(0).EnsureChildCapacity(root.GetChild(0).ChildCount + 1);
         SceneObject.SetActive(false);
         FighSceneTarigger.Require().OnFightStart.Subscribe(EnableObjects);
     }

@@ -26,6 +26,9 @@ public sealed class Hoop : Component
         var eol = EolTrigger.Instance;
         if (eol is not null)
         {
+            // The end run parents the hoop to the hero, who may gain a child or two in play before then:
+            // room for them now, so that frame grows no child list.
+            if (_mainPlayer != null) _mainPlayer.Transform.EnsureChildCapacity(_mainPlayer.Transform.ChildCount + 4);
             eol.EolStart.Subscribe(MakeParent);
             eol.EolStart.Subscribe(ScaleDown);
             eol.EolStart.Subscribe(HoopeRotRest);

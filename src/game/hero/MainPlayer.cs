@@ -126,11 +126,12 @@ public sealed class MainPlayer : Component, ILevelChecked
         Need(hostage.HitFx).Play();
     }
 
-    // A caught hostage's pop-up goes a second after the catch (a routine made once and run again).
+    // A caught hostage's pop-up goes a second after the catch (a routine made once and run again, with
+    // runs for the few catches a second can bring).
     private readonly WaitThenRoutine<Hostage> _hidePopup = new(null, new WaitForSeconds(1f), static hostage =>
     {
         if (hostage._popup != null) hostage._popup.SetActive(false);
-    });
+    }, runs: 4);
 
     private void Collect(SceneObject collectable)
     {
