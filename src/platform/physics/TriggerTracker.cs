@@ -24,7 +24,8 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
     private HashSet<ulong> _previous = new(PairKeyComparer.Instance);
     private HashSet<ulong> _current = new(PairKeyComparer.Instance);
     private readonly List<ulong> _entered = new();
-    private readonly List<Component> _receivers = new();
+    // The components of the two objects a trigger entry goes to (a figure's root holds a few dozen).
+    private readonly List<Component> _receivers = new(64);
     private readonly PhysicsWorld _world = world;
     private bool _crowdReported;
     private readonly List<IDynamicTreeProxy> _near = new();
@@ -34,8 +35,8 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
     public void Add(Collider c) => _bySerial[c.Serial] = c;
 
     /// <summary>
-    /// Room for this many colliders at once, and for as many overlapping pairs as there are trigger
-    /// volumes. A level's busiest moment holds about half as many pairs as it has volumes, its reserved
+    /// Room for this many colliders at once, and for as many overlapping (and newly entered) pairs as
+    /// there are trigger volumes. A level's busiest moment holds about half as many pairs as it has volumes, its reserved
     /// copies' included (40-200 on the five levels); without room both pair sets grew by steps in play,
     /// 6-29 KB a level. A set's order of entries does not depend on its room, and entries are sorted anyway.
     /// </summary>
@@ -44,6 +45,7 @@ internal sealed class TriggerTracker(PhysicsWorld world) : IBroadPhaseFilter
         _bySerial.EnsureCapacity(colliders);
         _previous.EnsureCapacity(volumes);
         _current.EnsureCapacity(volumes);
+        _entered.EnsureCapacity(volumes); // a step's new pairs, at most all of them
     }
 
     /// <summary>A collider leaving the world ends its overlaps; its serial is never reused, so a return enters again.</summary>
