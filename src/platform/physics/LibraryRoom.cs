@@ -23,12 +23,13 @@ internal static class LibraryRoom
 {
     /// <summary>
     /// Contacts, neighbours and island members a new body has room for: the library starts its sets with
-    /// three, four and three when they are first used; a figure's limbs reached seven contacts in play, and
-    /// a figure has seven limbs.
+    /// three, four and three when they are first used. A figure's limbs reached seven contacts in play; the
+    /// largest island that forms in play, the strand's aside (made at the start), is a breaking window's
+    /// two panes and six shards with the figure that flies through them: nine bodies.
     /// </summary>
     public const int BodyContacts = 7;
     public const int BodyNeighbours = 4;
-    public const int IslandBodies = 7;
+    public const int IslandBodies = 9;
     /// <summary>Contact objects kept for a level at the least.</summary>
     public const int LeastContacts = 16;
 
