@@ -52,7 +52,7 @@ public sealed class WaitThenRoutineTests
         Time.TimeScale = 0.5f;
         for (int frame = 0; frame < 90; frame++)
         {
-            // Starts that overlap (every 7th frame), and a start in the frame a run ends.
+            // Starts that overlap (every 7th frame), and one more between them.
             if (frame % 7 == 0 || frame == 61)
             {
                 reused.Reused.Start(reused, reused);
