@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace EndToEnd.Tests;
 
@@ -34,7 +35,7 @@ internal sealed class VirtualDisplay : IDisposable
                 && int.TryParse(line.Result, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number)
                 && number == claim.Number)
                 return new VirtualDisplay(server, claim);
-            Stop(server);
+            Stop(server, claim.Number);
             claim.Dispose();
             if (attempt == 3) throw new InvalidOperationException($"Xvfb did not come up on three display numbers (last :{claim.Number})");
         }
@@ -58,19 +59,26 @@ internal sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        Stop(_server);
+        Stop(_server, Number);
         _claim.Dispose();
     }
 
-    private static void Stop(Process server)
+    // Asked to end (SIGTERM), the server removes its lock file and socket; killed outright it leaves
+    // them, and a machine that runs the tests often runs out of free display numbers.
+    private static void Stop(Process server, int number)
     {
         try
         {
             if (!server.HasExited)
             {
-                server.Kill(entireProcessTree: true);
-                server.WaitForExit(10_000);
+                _ = kill(server.Id, SigTerm);
+                if (!server.WaitForExit(5_000))
+                {
+                    server.Kill(entireProcessTree: true);
+                    server.WaitForExit(10_000);
+                }
             }
+            RemoveLeftovers(server.Id, number);
         }
         catch (InvalidOperationException)
         {
@@ -78,4 +86,29 @@ internal sealed class VirtualDisplay : IDisposable
         }
         server.Dispose();
     }
+
+    // The lock file and socket a server of ours left on its number, only when the lock names it.
+    private static void RemoveLeftovers(int pid, int number)
+    {
+        string lockPath = $"/tmp/.X{number}-lock";
+        try
+        {
+            if (!File.Exists(lockPath)) return;
+            if (!int.TryParse(File.ReadAllText(lockPath).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int owner) || owner != pid) return;
+            File.Delete($"/tmp/.X11-unix/X{number}");
+            File.Delete(lockPath);
+        }
+        catch (IOException)
+        {
+            // Someone else's now, or already gone.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 }
