@@ -17,10 +17,14 @@ internal sealed unsafe class MergedMeshBuffer : IDisposable
     private const int Positions = 0, TexCoords = 1, Normals = 2, Colors = 3, Indices = 6; // raylib's buffer slots
 
     private RMesh _mesh;
+    private bool _made;
     private int _vertices, _indices;
 
-    public MergedMeshBuffer()
+    // The drawer makes as many buffers as a scene could fill with everything in view, which the camera
+    // never sees at once: a buffer takes its memory, here and on the graphics card, at its first use.
+    private void Make()
     {
+        _made = true;
         _mesh = new RMesh { VertexCount = VertexCapacity, TriangleCount = IndexCapacity / 3 };
         _mesh.Vertices = (float*)Raylib.MemAlloc(VertexCapacity * 3 * sizeof(float));
         _mesh.Normals = (float*)Raylib.MemAlloc(VertexCapacity * 3 * sizeof(float));
@@ -32,7 +36,12 @@ internal sealed unsafe class MergedMeshBuffer : IDisposable
 
     public bool IsEmpty => _indices == 0;
 
-    public void Clear() => _vertices = _indices = 0;
+    /// <summary>Empties the buffer for a frame's filling (making its memory at its first use).</summary>
+    public void Clear()
+    {
+        if (!_made) Make();
+        _vertices = _indices = 0;
+    }
 
     /// <summary>True when a mesh of that size still fits.</summary>
     public bool Fits(in RMesh part) => _vertices + part.VertexCount <= VertexCapacity && _indices + part.TriangleCount * 3 <= IndexCapacity;
@@ -78,5 +87,9 @@ internal sealed unsafe class MergedMeshBuffer : IDisposable
         Raylib.DrawMeshInstanced(drawn, material, identity, 1);
     }
 
-    public void Dispose() => Raylib.UnloadMesh(_mesh);
+    public void Dispose()
+    {
+        if (_made) Raylib.UnloadMesh(_mesh);
+        _made = false;
+    }
 }
