@@ -50,6 +50,7 @@ internal static unsafe class UiDrawer
         var ui = engine.FindSystem<UiSystem>();
         if (ui is null || ui.Canvases.Count == 0) return;
         EnsureLoaded();
+        if (!ReferenceEquals(engine.Scenes.ActiveScene, _laidOutFor)) LayOutScene(engine);
         ui.CollectDrawList(DrawList);
         int height = Screen.Height;
         foreach (var g in DrawList)
@@ -224,20 +225,6 @@ internal static unsafe class UiDrawer
 
     private static float Spacing(float size) => _hasTtf ? 0f : size / 10f;
 
-    private sealed class Line
-    {
-        public required byte[] Utf8; // null-terminated
-        public float Width;
-    }
-
-    private sealed class TextLayout
-    {
-        public string? Text;
-        public float Size, BoxWidth;
-        public bool Bold, Wrap;
-        public Line[] Lines = [];
-    }
-
     private static void DrawLabel(Label label, Rect r, Vec2 scale, int height)
     {
         var color = ColorBytes.ToColor(label.Color);
@@ -247,25 +234,20 @@ internal static unsafe class UiDrawer
         var font = label.Bold && _hasBold ? _bold : _regular;
         // A label that only grows or shrinks (a pop-up's scale tween) keeps its lines, whose widths go with
         // the size; wrapped text is laid out again once its box holds a different number of font sizes.
-        if (label.DrawCache is not TextLayout layout
-            || !ReferenceEquals(layout.Text, label.Text) || layout.Bold != label.Bold || layout.Wrap != label.WordWrap
+        var layout = label.DrawCache as TextLayout;
+        if (layout is null || !ReferenceEquals(layout.Text, label.Text) || layout.Bold != label.Bold || layout.Wrap != label.WordWrap
             || (label.WordWrap && !SameRatio(layout.BoxWidth / layout.Size, r.Width / size)))
         {
-            layout = BuildLayout(label.Text, font, size, label.WordWrap ? r.Width : float.PositiveInfinity);
-            layout.Text = label.Text;
-            layout.Size = size;
-            layout.BoxWidth = r.Width;
-            layout.Bold = label.Bold;
-            layout.Wrap = label.WordWrap;
-            label.DrawCache = layout;
+            label.DrawCache = layout = Layout(label, layout ?? new TextLayout(), font, size, r.Width);
         }
         var box = ToScreen(r, height);
-        float total = layout.Lines.Length * size;
+        float total = layout.LineCount * size;
         float y = VerticalStart(label.Alignment, box, total);
         bool fakeBold = label.Bold && !_hasBold;
         float k = size / layout.Size;
-        foreach (var line in layout.Lines)
+        for (int i = 0; i < layout.LineCount; i++)
         {
+            var line = layout[i];
             float x = HorizontalStart(label.Alignment, box, line.Width * k);
             fixed (byte* text = line.Utf8)
             {
@@ -276,36 +258,51 @@ internal static unsafe class UiDrawer
         }
     }
 
-    private static bool SameRatio(float a, float b) => MathF.Abs(a - b) <= 1e-4f * MathF.Max(MathF.Abs(a), MathF.Abs(b));
+    private static Scene? _laidOutFor;
+    private static readonly List<Label> SceneLabels = new();
+    private static readonly List<PImage> SceneImages = new();
 
-    private static TextLayout BuildLayout(string text, Font font, float size, float maxWidth)
+    /// <summary>
+    /// Once a scene has loaded, lays out every label it can show (hidden ones and those of the copies
+    /// reserved for play too) and uploads its images' textures, so a label or picture first shown or copied
+    /// in play has its lines and their bytes, or its texture.
+    /// </summary>
+    private static void LayOutScene(Engine engine)
     {
-        var lines = new List<Line>();
-        foreach (var paragraph in text.Split('\n'))
+        _laidOutFor = engine.Scenes.ActiveScene;
+        engine.FindSystem<RenderWorld>()?.CollectDrawable(SceneLabels);
+        foreach (var label in SceneLabels)
         {
-            if (float.IsPositiveInfinity(maxWidth) || Measure(font, paragraph, size) <= maxWidth)
+            if (label is RichLabel || label.DrawCache is not null) continue;
+            try
             {
-                lines.Add(MakeLine(font, paragraph, size));
-                continue;
+                var r = UiLayout.ScreenRect(label.SceneObject, out var scale);
+                float size = label.FontSize * scale.Y;
+                if (size < 1f) size = label.FontSize; // shown from nothing (a pop-up): its size comes with its tween
+                var font = label.Bold && _hasBold ? _bold : _regular;
+                label.DrawCache = Layout(label, new TextLayout(), font, size, r.Width);
             }
-            var current = new StringBuilder();
-            foreach (var word in paragraph.Split(' '))
-            {
-                string candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Measure(font, candidate, size) > maxWidth)
-                {
-                    lines.Add(MakeLine(font, current.ToString(), size));
-                    current.Clear().Append(word);
-                }
-                else current.Clear().Append(candidate);
-            }
-            lines.Add(MakeLine(font, current.ToString(), size));
+            catch (Exception) { } // its drawing, if it is ever shown, tells what is wrong
         }
-        return new TextLayout { Lines = lines.ToArray() };
+        SceneLabels.Clear();
+        engine.FindSystem<RenderWorld>()?.CollectDrawable(SceneImages);
+        foreach (var image in SceneImages) if (image.Texture is { } tex) Textures.Get(tex);
+        SceneImages.Clear();
     }
 
-    private static Line MakeLine(Font font, string text, float size) =>
-        new() { Utf8 = Utf8(text), Width = Measure(font, text, size) };
+    private static bool SameRatio(float a, float b) => MathF.Abs(a - b) <= 1e-4f * MathF.Max(MathF.Abs(a), MathF.Abs(b));
+
+    /// <summary>Lays the label's text out again into <paramref name="layout"/>, at a font size and box width in pixels.</summary>
+    private static TextLayout Layout(Label label, TextLayout layout, Font font, float size, float boxWidth)
+    {
+        layout.Build(label.Text, font, size, Spacing(size), label.WordWrap ? boxWidth : float.PositiveInfinity);
+        layout.Text = label.Text;
+        layout.Size = size;
+        layout.BoxWidth = boxWidth;
+        layout.Bold = label.Bold;
+        layout.Wrap = label.WordWrap;
+        return layout;
+    }
 
     private static byte[] Utf8(string s)
     {

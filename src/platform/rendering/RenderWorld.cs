@@ -23,14 +23,14 @@ public sealed class RenderWorld : EngineSystem
     }
 
     /// <summary>
-    /// Every mesh renderer the loaded scene can come to draw: those of its objects and the kept ones,
-    /// inactive included, and those of the copies reserved for play. For a drawer that makes room for
-    /// them once, while the scene loads.
+    /// Every component of a type (mesh renderers, labels) the loaded scene can come to draw: those of its
+    /// objects and the kept ones, inactive included, and those of the copies reserved for play. For a
+    /// drawer that makes room for them once, while the scene loads.
     /// </summary>
-    public void CollectDrawable(List<MeshRenderer> into)
+    public void CollectDrawable<T>(List<T> into) where T : Component
     {
         into.Clear();
-        var found = new List<MeshRenderer>();
+        var found = new List<T>();
         var scenes = Engine.Scenes;
         foreach (var root in scenes.ActiveScene.Roots) AddFrom(root);
         foreach (var root in scenes.PersistentScene.Roots) AddFrom(root);
