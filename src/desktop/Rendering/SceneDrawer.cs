@@ -181,6 +181,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     private readonly List<MeshRenderer> _drawable = new();
+    private readonly List<ParticleEffect> _effectsToDraw = new();
     private readonly Dictionary<BatchKey, int> _room = new();
     private readonly List<BatchKey> _keysOfOne = new();
     private readonly Dictionary<BatchKey, MergedFill> _fills = new();
@@ -191,8 +192,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>
     /// Once a scene has loaded: makes the batches of everything it can draw (reserved copies too), each with
     /// room for every renderer that can join it, the merged buffers they fill with all of it in view, and
-    /// uploads its meshes (the coarse ones of round primitives too) and textures. So figures coming into
-    /// view in play grow no list and upload nothing. The batches of the scene before go.
+    /// uploads its meshes (the coarse ones of round primitives too) and textures (its particles' too). So
+    /// figures coming into view in play grow no list and upload nothing. The batches of the scene before go.
     /// </summary>
     private void Prepare(RenderWorld world, Scene scene)
     {
@@ -226,6 +227,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         int buffers = 0;
         foreach (var fill in _fills.Values) buffers += fill.Buffers;
         while (_mergedBuffers.Count < buffers) _mergedBuffers.Add(new MergedMeshBuffer());
+        world.CollectDrawable(_effectsToDraw);
+        foreach (var fx in _effectsToDraw) _textures.Get(fx.Texture);
+        _effectsToDraw.Clear();
         _activeBatches.Capacity = Math.Max(_activeBatches.Capacity, _batches.Count);
         _opaqueNearFirst.Capacity = Math.Max(_opaqueNearFirst.Capacity, _batches.Count);
         _drawable.Clear();
