@@ -54,6 +54,7 @@ internal static class WindowRunner
         ButtonEdges.Install();
         // Esc pauses (and quits from the pause), so it must not close the window by itself.
         Raylib.SetExitKey(KeyboardKey.Null);
+        NativeCalls.Prepare();
         var drawer = new SceneDrawer();
         var audio = session.Engine.GetSystem<AudioSystem>();
         var made = Stopwatch.StartNew();
