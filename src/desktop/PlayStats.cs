@@ -9,7 +9,8 @@ namespace Desktop;
 /// What steady play costs, frame by frame: the time a frame's engine step takes and the share of it in
 /// physics, and the bytes the game thread allocates per frame once a scene has settled (its first 3 s of
 /// game time, where loading and first spawns may allocate, do not count), with the worst such frame and
-/// the garbage collections of the run.
+/// the garbage collections of the run. A window's frame is all the game thread does for it (the step, the
+/// drawing, the window's own keys and overlays); headless, a frame is its step.
 /// </summary>
 internal sealed class PlayStats
 {
@@ -20,7 +21,8 @@ internal sealed class PlayStats
     private readonly int[] _collectionsAtStart = new int[3];
     private Scene? _scene;
     private double _sceneStart;
-    private long _allocBefore, _ticksBefore, _physicsBefore, _physicsTicks, _stepTicks;
+    private long _allocBefore, _ticksBefore, _physicsBefore, _physicsTicks, _stepTicks, _stepEndTicks;
+    private bool _stepEnded;
     private int _collectionsBefore, _collectionsAtSettledEnd = -1;
 
     public PlayStats(Engine engine)
@@ -84,10 +86,11 @@ internal sealed class PlayStats
         if (_inFrame) EndFrame();
     }
 
-    /// <summary>Call just before the engine steps a frame.</summary>
+    /// <summary>Call as a frame begins: just before the engine steps it, or (a window) before anything else of the frame.</summary>
     public void BeginFrame()
     {
         _inFrame = true;
+        _stepEnded = false;
         _physicsBefore = _engine.PhysicsTicks;
         _allocBefore = GC.GetAllocatedBytesForCurrentThread();
         _collectionsBefore = AllCollections();
@@ -96,11 +99,21 @@ internal sealed class PlayStats
         _ticksBefore = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>Call just after the engine stepped the frame.</summary>
+    /// <summary>A frame that does more than step (a window's) marks where its step begins, for the step's time.</summary>
+    public void BeginStep() => _ticksBefore = Stopwatch.GetTimestamp();
+
+    /// <summary>... and where it ends; the frame's bytes go on counting until <see cref="EndFrame"/>.</summary>
+    public void EndStep()
+    {
+        _stepEndTicks = Stopwatch.GetTimestamp();
+        _stepEnded = true;
+    }
+
+    /// <summary>Call as the frame ends: just after the engine stepped it, or (a window) after it was drawn.</summary>
     public void EndFrame()
     {
         _inFrame = false;
-        long ticks = Stopwatch.GetTimestamp() - _ticksBefore;
+        long ticks = (_stepEnded ? _stepEndTicks : Stopwatch.GetTimestamp()) - _ticksBefore;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _allocBefore;
         var scene = _engine.Scenes.ActiveScene;
         if (!ReferenceEquals(scene, _scene))

@@ -9,7 +9,8 @@ namespace Desktop;
 /// Runs the game in the native window: the engine steps with the real frame time (60 frames a
 /// second), then the 3D scene and the UI are drawn, letterboxed to the portrait canvas when the window has
 /// another shape, and the mix is handed to the sound device. Takes the --screenshot, --at, --seconds and
-/// --stats options. Without a display it says so in one line and returns 2; without a sound device it runs silent.
+/// --stats options (its allocation figures count the whole frame: the step, the drawing and the window's
+/// own work). Without a display it says so in one line and returns 2; without a sound device it runs silent.
 /// </summary>
 internal static class WindowRunner
 {
@@ -118,6 +119,7 @@ internal static class WindowRunner
         int frame = 0;
         while (!Raylib.WindowShouldClose())
         {
+            play.BeginFrame();
             double workStart = clock.Elapsed.TotalSeconds;
             int windowW = Raylib.GetScreenWidth(), windowH = Raylib.GetScreenHeight();
             var canvas = Letterbox.Fit(windowW, windowH);
@@ -130,9 +132,9 @@ internal static class WindowRunner
             designer.Update();
             drawer.DrawColliders = designer.ShowColliders;
             double frameTime = session.Input.FrameTime(dt); // a replay runs at its recorded frame times
-            play.BeginFrame();
+            play.BeginStep();
             engine.Step(frameTime);
-            play.EndFrame();
+            play.EndStep();
             device?.Pump();
 
             if (whole)
@@ -176,6 +178,7 @@ internal static class WindowRunner
             // The first frames compile shaders and upload meshes: they are not what the game runs at.
             if (++frame > WarmUpFrames) stats.Add((float)(dt * 1000.0), (float)((workEnd - workStart) * 1000.0), drawer.DrawCalls);
             designer.AddFrame(now, (float)(dt * 1000.0), drawer.DrawCalls);
+            play.EndFrame();
             if (code != 0) break;
             if (endAt is { } e && engine.Clock.Time + 1e-6 >= e) break;
         }

@@ -37,7 +37,7 @@ internal sealed class FrameStats
             Frames, Percentile(_frameMs, 50), Percentile(_frameMs, 95), Percentile(_frameMs, 99), Percentile(_workMs, 99), _drawCalls.Average(), _drawCalls.Max());
     }
 
-    /// <summary>The window run's "stats", with the engine step's allocation figures.</summary>
+    /// <summary>The window run's "stats", with the allocation figures of its whole frames (see <see cref="PlayStats"/>).</summary>
     public string ToJson(PlayStats play)
     {
         var c = CultureInfo.InvariantCulture;
