@@ -721,6 +721,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         // A crowd in the last level may have grown the candidate-pair table; the new level starts small.
         CandidatePairTable.Shrink(_world.DynamicTree);
+        NarrowPhaseBuffers.Make();
         int bodies = 0, volumes = 0, solids = 0;
         foreach (var copy in Engine.Reserve.Waiting)
         {
