@@ -30,6 +30,7 @@ public sealed class RagdollBlend : Component
     // loads is then, not at its drop; the limbs themselves are gathered when it starts.
     protected override void CopyFrom(Component source, CloneMap map)
     {
+        _spare ??= new SpareSets<Working>(); // with its room, before the first figure is removed in play
         var found = _found ??= new List<Rigidbody>();
         SceneObject.GetComponentsInChildren(found);
         if (found.Count > 0) _working = TakeSpare(found.Count) ?? new Working(found.Count);

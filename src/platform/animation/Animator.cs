@@ -101,6 +101,7 @@ public sealed class Animator : Component
     {
         var c = Controller;
         if (c is null) return;
+        _spareFadePoses ??= new(); // with its room, before the first figure is removed in play
         _bindings = new ClipBinding?[c.States.Count];
         int bones = BonePathCount(c);
         _bones.EnsureCapacity(bones);

@@ -136,6 +136,12 @@ internal static class Lifecycle
 
     [ThreadStatic] private static List<SceneObject>? _collected;
 
+    /// <summary>Room for the objects one destruction gathers (a figure holds about twenty).</summary>
+    private const int CollectedRoom = 64;
+
+    /// <summary>Makes the list a destruction gathers its objects in, while a scene loads, so the first removal in play makes none.</summary>
+    public static void MakeRoomForDestroying() => _collected ??= new List<SceneObject>(CollectedRoom);
+
     private static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);

@@ -169,6 +169,7 @@ public sealed class SceneManager
             if (root.ActiveInHierarchy) Lifecycle.Activate(root);
         // Most copies reserved for play join the scene as roots when they drop.
         scene.RootList.EnsureCapacity(scene.RootList.Count + _engine.Reserve.Count);
+        Lifecycle.MakeRoomForDestroying();
         _engine.NotifySceneLoaded(scene);
         SceneLoaded?.Invoke(scene);
     }
