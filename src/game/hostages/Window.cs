@@ -19,6 +19,8 @@ public sealed class Window : Component
     private bool _shattered;
     /// <summary>The three shards each pane throws besides itself, copied from the pane while the level starts.</summary>
     private SceneObject[]? _shardsAhead;
+    /// <summary>The collider and body each of the two panes flies with, added switched off with the shards.</summary>
+    private (MeshCollider Shape, Rigidbody Body)[] _paneBodies = [];
 
     /// <summary>Broken windows and windows about to break open for the hero and their drop points; the others never do.</summary>
     public bool Opens => windowStates is WindowState.Broken or WindowState.Break;
@@ -75,6 +77,7 @@ public sealed class Window : Component
         int perPane = ShardPlaces.Length - 1;
         var shards = new SceneObject[2 * perPane];
         Transform.EnsureChildCapacity(Transform.ChildCount + shards.Length); // they join the window at the break
+        _paneBodies = new (MeshCollider, Rigidbody)[2];
         for (int i = 0; i < 2; i++)
         {
             var pane = Transform.GetChild(i).SceneObject;
@@ -83,14 +86,13 @@ public sealed class Window : Component
             for (int k = 0; k < perPane; k++)
             {
                 var shard = SceneObject.CopyAhead(pane);
-                AddShardBody(shard, switchedOn: true);
-                shard.GetComponent<MeshCollider>()!.MakeShapeAhead(shardScale);
+                AddShardBody(shard, switchedOn: true).Shape.MakeShapeAhead(shardScale);
                 shards[i * perPane + k] = shard;
             }
             // The pane itself gets its collider and body now, after its copies were taken, switched off
             // until the break: the break switches them on and adds none.
-            AddShardBody(pane, switchedOn: false);
-            pane.GetComponent<MeshCollider>()!.MakeShapeAhead(shardScale);
+            _paneBodies[i] = AddShardBody(pane, switchedOn: false);
+            _paneBodies[i].Shape.MakeShapeAhead(shardScale);
         }
         return shards;
     }
@@ -111,8 +113,8 @@ public sealed class Window : Component
                 shard = pane;
                 shard.Transform.LocalPosition = place;
                 // Switched on in the order a collider and body added here would join the world.
-                pane.GetComponent<MeshCollider>()!.Enabled = true;
-                pane.GetComponent<Rigidbody>()!.Enabled = true;
+                _paneBodies[paneIndex].Shape.Enabled = true;
+                _paneBodies[paneIndex].Body.Enabled = true;
             }
             else
             {
@@ -129,11 +131,11 @@ public sealed class Window : Component
     // A quarter of the pane: half its width and height, its full depth.
     private static Vec3 ShardScale(Vec3 paneScale) => new(paneScale.X * 0.5f, paneScale.Y * 0.5f, paneScale.Z);
 
-    private static void AddShardBody(SceneObject shard, bool switchedOn)
+    private static (MeshCollider Shape, Rigidbody Body) AddShardBody(SceneObject shard, bool switchedOn)
     {
         var shape = shard.AddComponent<MeshCollider>(switchedOn);
         shape.SharedMesh ??= shard.GetComponent<MeshFilter>()?.SharedMesh;
         shape.Convex = true;
-        shard.AddComponent<Rigidbody>(switchedOn);
+        return (shape, shard.AddComponent<Rigidbody>(switchedOn));
     }
 }
