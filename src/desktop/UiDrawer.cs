@@ -259,21 +259,22 @@ internal static unsafe class UiDrawer
     }
 
     private static Scene? _laidOutFor;
-    private static readonly List<Label> SceneLabels = new();
-    private static readonly List<PImage> SceneImages = new();
+    private static readonly List<Graphic> SceneGraphics = new();
 
     /// <summary>
     /// Once a scene has loaded, lays out every label it can show (hidden ones and those of the copies
-    /// reserved for play too) and uploads its images' textures, so a label or picture first shown or copied
-    /// in play has its lines and their bytes, or its texture.
+    /// reserved for play too), uploads its images' textures and gives the draw list room for all of them,
+    /// so a label or picture first shown or copied in play has its lines and their bytes, or its texture.
     /// </summary>
     private static void LayOutScene(Engine engine)
     {
         _laidOutFor = engine.Scenes.ActiveScene;
-        engine.FindSystem<RenderWorld>()?.CollectDrawable(SceneLabels);
-        foreach (var label in SceneLabels)
+        engine.FindSystem<RenderWorld>()?.CollectDrawable(SceneGraphics);
+        DrawList.EnsureCapacity(SceneGraphics.Count);
+        foreach (var g in SceneGraphics)
         {
-            if (label is RichLabel || label.DrawCache is not null) continue;
+            if (g is PImage { Texture: { } tex }) Textures.Get(tex);
+            if (g is not Label label || label is RichLabel || label.DrawCache is not null) continue;
             try
             {
                 var r = UiLayout.ScreenRect(label.SceneObject, out var scale);
@@ -284,10 +285,7 @@ internal static unsafe class UiDrawer
             }
             catch (Exception) { } // its drawing, if it is ever shown, tells what is wrong
         }
-        SceneLabels.Clear();
-        engine.FindSystem<RenderWorld>()?.CollectDrawable(SceneImages);
-        foreach (var image in SceneImages) if (image.Texture is { } tex) Textures.Get(tex);
-        SceneImages.Clear();
+        SceneGraphics.Clear();
     }
 
     private static bool SameRatio(float a, float b) => MathF.Abs(a - b) <= 1e-4f * MathF.Max(MathF.Abs(a), MathF.Abs(b));
