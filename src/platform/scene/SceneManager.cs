@@ -170,6 +170,7 @@ public sealed class SceneManager
         // Most copies reserved for play join the scene as roots when they drop.
         scene.RootList.EnsureCapacity(scene.RootList.Count + _engine.Reserve.Count);
         Lifecycle.MakeRoomForDestroying();
+        _engine.Steps.MakeRoom(scene, _engine.Reserve.Waiting);
         _engine.NotifySceneLoaded(scene);
         SceneLoaded?.Invoke(scene);
     }

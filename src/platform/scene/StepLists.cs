@@ -113,6 +113,38 @@ internal sealed class StepLists(Engine engine)
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
     }
 
+    /// <summary>
+    /// Gives each list room for every component of the scene and of the waiting copies that has not
+    /// started yet, so objects first shown or copies first dropped in play join the lists without growing them.
+    /// </summary>
+    public void MakeRoom(Scene scene, IEnumerable<SceneObject> waiting)
+    {
+        int starts = 0, update = 0, fixedSteps = 0, late = 0;
+        void Count(SceneObject o)
+        {
+            foreach (var c in o.ComponentList)
+            {
+                if (c.Started || c.IsDestroyed) continue;
+                starts++;
+                if ((c.Steps & StepFlags.Update) != 0) update++;
+                if ((c.Steps & StepFlags.FixedUpdate) != 0) fixedSteps++;
+                if ((c.Steps & StepFlags.LateUpdate) != 0) late++;
+            }
+        }
+        void CountTree(SceneObject o)
+        {
+            Count(o);
+            foreach (var child in o.Transform.ChildList) CountTree(child.SceneObject);
+        }
+        scene.ForEachObject(Count);
+        foreach (var copy in waiting) CountTree(copy);
+        _pendingStart.EnsureCapacity(_pendingStart.Count + starts);
+        _startBatch.EnsureCapacity(_pendingStart.Count + starts);
+        _update.EnsureCapacity(_update.Count + update);
+        _fixed.EnsureCapacity(_fixed.Count + fixedSteps);
+        _late.EnsureCapacity(_late.Count + late);
+    }
+
     public void Clear()
     {
         _version++;
