@@ -59,6 +59,28 @@ internal static class LibraryRoom
     }
 
     /// <summary>
+    /// Gives a body's list of shapes room for this many (the library starts it with one); false when the
+    /// library's list was not found.
+    /// </summary>
+    public static bool ForShapes(RigidBody body, int shapes)
+    {
+        if (_shapesMissing) return false;
+        try
+        {
+            var list = Shapes(body);
+            if (list.Capacity < shapes) list.Capacity = shapes;
+            return true;
+        }
+        catch (MissingMemberException)
+        {
+            _shapesMissing = true;
+            return false;
+        }
+    }
+
+    private static bool _shapesMissing;
+
+    /// <summary>
     /// Room in the world for a level of this many shapes, bodies and contacts at once; false when one of
     /// the library's members was not found (the others still get their room).
     /// </summary>
@@ -122,6 +144,9 @@ internal static class LibraryRoom
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> Members(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<Jitter2.Collision.Shapes.RigidBodyShape> Shapes(RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<RigidBody> Neighbours(RigidBody body);

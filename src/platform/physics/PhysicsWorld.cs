@@ -95,6 +95,7 @@ public sealed class PhysicsWorld : EngineSystem
         // Sleeping bodies stop producing overlap tests, so trigger volumes would miss them. Static
         // bodies still rest, which keeps a level's many volumes cheap.
         body.DeactivationTime = NeverSleep;
+        LibraryRoom.ForShapes(body, rb.CollidersBelow);
         rb.Body = body;
         rb.MarkSynced();
         ApplySettings(rb);
@@ -741,6 +742,9 @@ public sealed class PhysicsWorld : EngineSystem
             if (_dirtyColliders[i].Primitive is null) _spareShapes.Want(_dirtyColliders[i]);
         _spareShapes.StockWanted();
         _spares.Stock(bodies + SpareBodies.AwakeKept);
+        scene.ForEachObject(CountCollidersBelow);
+        foreach (var copy in Engine.Reserve.Waiting)
+            foreach (var rb in copy.GetComponentsInChildren<Rigidbody>(true)) MakeRoomForColliders(rb);
         int colliders = Engine.Reserve.CountWaiting<Collider>();
         _colliders.EnsureCapacity(_colliders.Count + colliders);
         _triggers.Expect(_colliders.Count + colliders, volumes);
@@ -752,6 +756,26 @@ public sealed class PhysicsWorld : EngineSystem
         // with 20-26 solid colliders in their reserved copies.
         LibraryRoom.ForLevel(_world, _colliders.Count + colliders, _world.RigidBodies.Count,
             Math.Max(LibraryRoom.LeastContacts, 2 * solids));
+    }
+
+    private static void CountCollidersBelow(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+            if (c is Rigidbody rb) MakeRoomForColliders(rb);
+    }
+
+    /// <summary>
+    /// Gives a body room for the colliders below it, hidden ones too (an aim mark first shown in play
+    /// joins the cannon's body): its list of carried colliders now, its library body's shapes when it is made.
+    /// </summary>
+    private static void MakeRoomForColliders(Rigidbody rb)
+    {
+        int n = 0;
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>(true))
+            if (ReferenceEquals(c.SceneObject.GetComponentInParent<Rigidbody>(true), rb)) n++;
+        rb.CollidersBelow = Math.Max(1, n);
+        rb.Carried.EnsureCapacity(n);
+        if (rb.Body is not null) LibraryRoom.ForShapes(rb.Body, n);
     }
 
     /// <summary>The library bodies an object tree takes in the world: one a rigid body, one a collider without one.</summary>

@@ -39,6 +39,8 @@ public sealed class Rigidbody : Component
     internal int TargetVersion = -1;
     /// <summary>The colliders whose shapes this body carries (most bodies carry one; made with the body, not in the step it joins the world).</summary>
     internal readonly List<Collider> Carried = new(1);
+    /// <summary>The colliders below this body (hidden ones too), counted as the level loads: room its body's shapes get.</summary>
+    internal int CollidersBelow = 1;
     /// <summary>Set when the world took the body out for a pose or velocity it cannot simulate; enabling it again brings it back.</summary>
     internal bool OutOfSimulation;
     /// <summary>Bodies tied to this one by a joint: they do not collide with it.</summary>

@@ -16,7 +16,11 @@ public sealed class LibraryRoomTests
         for (int frame = 0; frame < 240; frame++)
         {
             if (frame == 1)
-                foreach (var rb in roomy.Bodies) Assert.True(LibraryRoom.ForBody(rb.Body!, 64, 64, 64));
+                foreach (var rb in roomy.Bodies)
+                {
+                    Assert.True(LibraryRoom.ForBody(rb.Body!, 64, 64, 64));
+                    Assert.True(LibraryRoom.ForShapes(rb.Body!, 8));
+                }
             if (frame == 90) { roomy.Thin(); plain.Thin(); }
             if (frame == 140) { roomy.Add(8, 30); plain.Add(8, 30); }
             roomy.Engine.StepFrames(1);
