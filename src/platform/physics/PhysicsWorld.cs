@@ -745,6 +745,7 @@ public sealed class PhysicsWorld : EngineSystem
         scene.ForEachObject(CountCollidersBelow);
         foreach (var copy in Engine.Reserve.Waiting)
             foreach (var rb in copy.GetComponentsInChildren<Rigidbody>(true)) MakeRoomForColliders(rb);
+        _spares.MakeRoomForShapes(_mostCollidersBelow);
         int colliders = Engine.Reserve.CountWaiting<Collider>();
         _colliders.EnsureCapacity(_colliders.Count + colliders);
         _triggers.Expect(_colliders.Count + colliders, volumes);
@@ -758,22 +759,25 @@ public sealed class PhysicsWorld : EngineSystem
             Math.Max(LibraryRoom.LeastContacts, 2 * solids));
     }
 
-    private static void CountCollidersBelow(SceneObject o)
+    private void CountCollidersBelow(SceneObject o)
     {
         foreach (var c in o.ComponentList)
             if (c is Rigidbody rb) MakeRoomForColliders(rb);
     }
 
+    private int _mostCollidersBelow;
+
     /// <summary>
     /// Gives a body room for the colliders below it, hidden ones too (an aim mark first shown in play
     /// joins the cannon's body): its list of carried colliders now, its library body's shapes when it is made.
     /// </summary>
-    private static void MakeRoomForColliders(Rigidbody rb)
+    private void MakeRoomForColliders(Rigidbody rb)
     {
         int n = 0;
         foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>(true))
             if (ReferenceEquals(c.SceneObject.GetComponentInParent<Rigidbody>(true), rb)) n++;
         rb.CollidersBelow = Math.Max(1, n);
+        _mostCollidersBelow = Math.Max(_mostCollidersBelow, n);
         rb.Carried.EnsureCapacity(n);
         if (rb.Body is not null) LibraryRoom.ForShapes(rb.Body, n);
     }

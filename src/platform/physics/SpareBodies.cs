@@ -102,11 +102,26 @@ internal sealed class SpareBodies(JWorld world, TimeSpan neverSleep)
         }
     }
 
+    /// <summary>
+    /// Gives every spare, and every body made from now on, room for this many shapes: the most colliders a
+    /// body of the level carries, so a body handed out in play takes its shapes without growing its list.
+    /// </summary>
+    public void MakeRoomForShapes(int shapes)
+    {
+        if (shapes <= _shapes) return;
+        _shapes = shapes;
+        foreach (var body in _awake) LibraryRoom.ForShapes(body, shapes);
+        foreach (var body in _asleep) LibraryRoom.ForShapes(body, shapes);
+    }
+
+    private int _shapes = 1;
+
     private RigidBody Create()
     {
         var fresh = world.CreateRigidBody();
         // A spare keeps the room its sets have when it goes round again.
         LibraryRoom.ForBody(fresh);
+        LibraryRoom.ForShapes(fresh, _shapes);
         if (!_knowDefaults)
         {
             _knowDefaults = true;
