@@ -72,13 +72,20 @@ public abstract class Collider : Component
     {
         if (Primitive is not null && PrimitiveScale == scale) return Primitive;
         var primitive = SizePrimitive(Primitive, scale);
-        if (!ReferenceEquals(primitive, Primitive)) Placement = null;
+        if (!ReferenceEquals(primitive, Primitive))
+        {
+            Placement = null;
+            PlacementMadeAhead = false;
+        }
         PrimitiveScale = scale;
         return Primitive = primitive;
     }
 
     /// <summary>The primitive was made ahead (<see cref="MakeShapeAhead"/>) and has not been in the world yet.</summary>
     internal bool PrimitiveMadeAhead;
+
+    /// <summary>The placement came with a spare set that was never in the world: it takes a fresh number when first used.</summary>
+    internal bool PlacementMadeAhead;
 
     /// <summary>
     /// Builds the shape of a collider that is not in the world yet (on a copy made ahead) for the world
@@ -103,6 +110,7 @@ public abstract class Collider : Component
     {
         Primitive = null;
         Placement = null;
+        PrimitiveMadeAhead = PlacementMadeAhead = false;
         World?.MarkShapeDirty(this);
     }
 

@@ -347,9 +347,15 @@ public sealed class PhysicsWorld : EngineSystem
         if (offset.LengthSquared() < 1e-14f && MathF.Abs(rotation.W) > 1f - 1e-7f) return primitive;
         if (c.Placement is { } placed && ReferenceEquals(placed.OriginalShape, primitive))
         {
+            if (c.PlacementMadeAhead)
+            {
+                c.PlacementMadeAhead = false;
+                ShapeNumbers.Renew(placed);
+            }
             placed.Place(PhysicsMath.J(offset), PhysicsMath.J(rotation));
             return placed;
         }
+        c.PlacementMadeAhead = false;
         return c.Placement = new ColliderShape(c, primitive, PhysicsMath.J(offset), PhysicsMath.J(rotation));
     }
 
