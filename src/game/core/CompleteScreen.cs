@@ -15,6 +15,18 @@ public sealed class CompleteScreen : Component
     /// <summary>Shows how many were rescued ("3 RESCUED") when the screen comes up; optional.</summary>
     [LevelField] private Label? _tally;
 
+    // The tally's texts, made while the first level loads rather than as the screen comes up.
+    private static readonly string[] TallyTexts = MakeTallyTexts(100);
+
+    private static string[] MakeTallyTexts(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++) texts[i] = Tally(i);
+        return texts;
+    }
+
+    private static string Tally(int rescued) => rescued.ToString(System.Globalization.CultureInfo.InvariantCulture) + " RESCUED";
+
     /// <summary>The scene that was active when this screen's scene started.</summary>
     [NotLevelData] public Scene? currentScene;
 
@@ -31,7 +43,10 @@ public sealed class CompleteScreen : Component
     public void EnableDelay()
     {
         if (_tally != null)
-            _tally.Text = (HostageCollectCount.Instance?.count ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture) + " RESCUED";
+        {
+            int rescued = HostageCollectCount.Instance?.count ?? 0;
+            _tally.Text = (uint)rescued < (uint)TallyTexts.Length ? TallyTexts[rescued] : Tally(rescued);
+        }
         SceneObject.SetActive(true);
     }
 
